@@ -15,6 +15,14 @@ public readonly record struct PreferenceEntry(string Key, PreferenceKind Kind, i
     /// <summary>"int", "float" or "text", as in the file.</summary>
     public string KindName => PreferenceStore.KindName(Kind);
 
+    /// <summary>The value itself: a boxed int or float, or the text.</summary>
+    public object Value => Kind switch
+    {
+        PreferenceKind.Int => IntValue,
+        PreferenceKind.Float => FloatValue,
+        _ => TextValue,
+    };
+
     /// <summary>The value as invariant text (floats in their shortest round-trip form).</summary>
     public string ValueText => Kind switch
     {

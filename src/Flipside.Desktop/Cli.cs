@@ -1,0 +1,114 @@
+using System.Globalization;
+
+namespace Flipside.Desktop;
+
+/// <summary>The parsed command line.</summary>
+public sealed class CliOptions
+{
+    public string? DataDir;
+    public int Scene;
+    public int? Seed;
+    public bool FixedDt;
+    public int? Frames;
+    public bool Headless;
+    public string? InputFile;
+    public InputScript? Input;
+    public bool Monkey;
+    public string? Dump;
+    public string? Screenshot;
+    public string? Bench;
+    public AdsMode Ads = AdsMode.Ok;
+    public bool NoBrowser;
+    public bool Help;
+
+    /// <summary>Where the store lives: the option, else $XDG_DATA_HOME/flipside, else ~/.local/share/flipside.</summary>
+    public string ResolveDataDir()
+    {
+        if (!string.IsNullOrEmpty(DataDir)) return DataDir;
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "flipside");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "flipside");
+    }
+}
+
+/// <summary>Thrown for a bad command line; the message is one line naming the problem.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>Parses the command line by hand: a handful of flags, each checked with a clear message.</summary>
+public static class Cli
+{
+    public const string Usage = """
+        usage: flipside [options]
+          --data-dir DIR      where the preference store lives (default: $XDG_DATA_HOME/flipside, else ~/.local/share/flipside)
+          --scene N           start in scene N (0-9); scene 0 runs one frame first so the profile exists
+          --seed N            seed every random draw
+          --fixed-dt          every frame advances exactly 1/60 s
+          --frames N          quit after N frames
+          --headless          no window, no drawing, no sound device; all logic runs (implies --fixed-dt)
+          --input FILE        scripted input: 'FRAME tap X Y', 'FRAME key NAME', 'FRAME click NAME', 'FRAME type TEXT'
+          --monkey            random taps, button clicks and keys every few frames (soak runs)
+          --dump FILE         at exit, write the scene, objects, store and log as JSON
+          --screenshot FILE   at exit, save the window as PNG (window mode only)
+          --bench FILE        at exit, write frame timings and memory figures as JSON
+          --ads ok|fail|off   the house-ad service: ads load and show (default), every load fails, or no service
+          --no-browser        log web addresses instead of opening the browser (implied by --headless)
+          --help              this text
+        """;
+
+    public static CliOptions Parse(string[] args)
+    {
+        var o = new CliOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--")) throw new UsageException($"{a} needs a value");
+                return args[++i];
+            }
+            int Int(string name, int min, int max)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                    throw new UsageException($"{name} must be a whole number from {min} to {max}, got \"{v}\"");
+                return n;
+            }
+            switch (a)
+            {
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--scene": o.Scene = Int("--scene", 0, 9); break;
+                case "--seed": o.Seed = Int("--seed", int.MinValue, int.MaxValue); break;
+                case "--fixed-dt": o.FixedDt = true; break;
+                case "--frames": o.Frames = Int("--frames", 1, int.MaxValue); break;
+                case "--headless": o.Headless = true; o.FixedDt = true; o.NoBrowser = true; break;
+                case "--input": o.InputFile = Value(); break;
+                case "--monkey": o.Monkey = true; break;
+                case "--dump": o.Dump = Value(); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--bench": o.Bench = Value(); break;
+                case "--ads":
+                    o.Ads = Value() switch
+                    {
+                        "ok" => AdsMode.Ok,
+                        "fail" => AdsMode.Fail,
+                        "off" => AdsMode.Off,
+                        var v => throw new UsageException($"--ads must be ok, fail or off, got \"{v}\""),
+                    };
+                    break;
+                case "--no-browser": o.NoBrowser = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new UsageException($"unknown argument \"{a}\"");
+            }
+        }
+        if (o.Headless && o.Screenshot != null) throw new UsageException("--screenshot needs a window; drop --headless");
+        if (o.InputFile != null)
+        {
+            string text;
+            try { text = File.ReadAllText(o.InputFile); }
+            catch (Exception e) { throw new UsageException($"--input: cannot read {o.InputFile}: {e.Message}"); }
+            try { o.Input = InputScript.Parse(text); }
+            catch (FormatException e) { throw new UsageException($"--input {o.InputFile}: {e.Message}"); }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,61 @@
+using Flipside.Scenes;
+
+namespace Flipside.Desktop;
+
+/// <summary>Sets a host up from the command line and runs it, headless or in the window.</summary>
+public static class Session
+{
+    public const float FixedDt = 1f / 60f;
+
+    public static GameHost CreateHost(CliOptions o)
+    {
+        Log.Clear();
+        var host = new GameHost(GameScenes.Catalog, new HostOptions
+        {
+            Seed = o.Seed,
+            Ads = o.Ads,
+            NoBrowser = o.NoBrowser,
+            DataDirectory = o.ResolveDataDir(),
+            Headless = o.Headless,
+        });
+        if (o.Input != null) host.InputSources.Add(o.Input);
+        if (o.Monkey) host.InputSources.Add(new MonkeyInput(host, o.Seed ?? Environment.TickCount));
+        return host;
+    }
+
+    /// <summary>Boots scene 0; with --scene N, scene 0 runs its first frame and then N loads.</summary>
+    public static void Boot(GameHost host, CliOptions o)
+    {
+        host.Start(0);
+        if (o.Scene != 0) SceneManager.LoadScene(o.Scene);
+    }
+
+    public static int RunHeadless(CliOptions o)
+    {
+        var host = CreateHost(o);
+        var bench = o.Bench != null ? new BenchRecorder() : null;
+        Boot(host, o);
+        int frame = 0;
+        while ((o.Frames == null || frame < o.Frames) && !host.QuitRequested)
+        {
+            host.RunFrame(FixedDt);
+            frame++;
+            bench?.Record(host);
+        }
+        Finish(host, o, bench);
+        return 0;
+    }
+
+    public static void Finish(GameHost host, CliOptions o, BenchRecorder? bench)
+    {
+        host.Shutdown();
+        if (o.Dump != null) DumpWriter.Write(host, o.Dump);
+        if (bench != null && o.Bench != null) bench.Write(host, o.Bench);
+    }
+
+    public static int RunWindow(CliOptions o)
+    {
+        Console.Error.WriteLine("flipside: the window is not available in this build yet; run with --headless");
+        return 2;
+    }
+}

@@ -1,0 +1,520 @@
+using System.Diagnostics;
+using System.Drawing;
+using Flipside.Engine.Storage;
+
+namespace Flipside.Engine;
+
+/// <summary>Options a host runs with (the command line fills them).</summary>
+public sealed class HostOptions
+{
+    public int? Seed;
+    public AdsMode Ads = AdsMode.Ok;
+    public bool NoBrowser;
+    public string? DataDirectory;
+    public bool Headless;
+}
+
+/// <summary>Per-frame timings in stopwatch ticks, for --bench.</summary>
+public struct FrameTimings
+{
+    public long Input, Physics, Update, Routines, EndOfFrame, Total;
+    public long AllocatedBytes;
+}
+
+/// <summary>
+/// Runs the frame loop over the scene graph: input, fixed physics steps with contact callbacks, frame ticks,
+/// timed routines and scheduled calls, end of frame (destroys, scene loads). Windowed and headless hosts
+/// drive it one frame at a time; drawing is the window's business.
+/// </summary>
+public sealed class GameHost
+{
+    [ThreadStatic] private static GameHost? current;
+    [ThreadStatic] private static int suspendMembership;
+
+    private readonly List<GameObject> objects = new();
+    private readonly List<Component> components = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<(EngineObject obj, double due)> delayedDestroy = new();
+    private readonly Scene persistentScene = new("DontDestroyOnLoad", -1);
+    private object? pendingLoad;
+    private float fixedAccumulator;
+    private bool compactObjects;
+    private bool quitRequested;
+    private int nextCreation;
+    private Scene? buildingScene;
+
+    public GameHost(ISceneCatalog catalog, HostOptions? options = null, PreferenceStore? prefs = null)
+    {
+        Catalog = catalog;
+        Options = options ?? new HostOptions();
+        Random = Options.Seed is int s ? new Random(s) : new Random();
+        Prefs = prefs ?? new PreferenceStore(Options.DataDirectory);
+        Routines = new RoutineRunner(this);
+        Scheduler = new Scheduler(this);
+        Events = new EventSystem(this);
+        Physics = new PhysicsWorld();
+        Browser = Options.NoBrowser || Options.Headless ? new LoggingBrowser() : new SystemBrowser();
+        ActiveScene = new Scene("(none)", -1);
+    }
+
+    /// <summary>The running host of this thread.</summary>
+    public static GameHost? Current => current;
+    internal static GameHost RequireCurrent() => current ?? throw new InvalidOperationException("no game host is running");
+
+    public ISceneCatalog Catalog { get; }
+    public HostOptions Options { get; }
+    public Random Random { get; }
+    public PreferenceStore Prefs { get; }
+    public FrameClock Clock { get; } = new();
+    public InputFrame InputFrame { get; } = new();
+    public List<IInputSource> InputSources { get; } = new();
+    public RoutineRunner Routines { get; }
+    public Scheduler Scheduler { get; }
+    public EventSystem Events { get; }
+    public PhysicsWorld Physics { get; }
+    public IAudioBackend Audio { get; set; } = new SilentAudioBackend();
+    public IBrowser Browser { get; set; }
+    /// <summary>The house-ad service (set up by the game); null when ads are off.</summary>
+    public object? Ads { get; set; }
+    public Point ScreenSize { get; set; } = new(Screen.DefaultWidth, Screen.DefaultHeight);
+    public Scene ActiveScene { get; private set; }
+    public InputField? FocusedField { get; internal set; }
+    public bool QuitRequested => quitRequested;
+    public FrameTimings LastTimings;
+
+    /// <summary>Every live object in creation order (the persistent ones included).</summary>
+    public IReadOnlyList<GameObject> AllObjects => objects;
+    public int LiveObjectCount { get { int n = 0; foreach (var o in objects) if (!o.destroyed) n++; return n; } }
+
+    internal Scene? SceneForNewObjects => suspendMembership > 0 ? null : buildingScene ?? ActiveScene;
+    internal bool IsBuildingScene => buildingScene != null;
+
+    /// <summary>Objects created inside the scope belong to no scene (template building).</summary>
+    internal static IDisposable SuspendSceneMembership() { suspendMembership++; return new MembershipScope(); }
+    private sealed class MembershipScope : IDisposable { public void Dispose() => suspendMembership--; }
+
+    /// <summary>Makes this host the current one of the thread (hosts of tests and tools run one at a time).</summary>
+    public void MakeCurrent() => current = this;
+
+    /// <summary>Makes this host current and loads the first scene at once.</summary>
+    public void Start(int sceneIndex = 0)
+    {
+        current = this;
+        LoadNow(sceneIndex);
+    }
+
+    // ===== the frame =====
+    /// <summary>Runs one frame with the given real time step.</summary>
+    public void RunFrame(float realDt)
+    {
+        current = this;
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        Clock.BeginFrame(realDt);
+
+        // 1. input
+        InputFrame.BeginFrame();
+        foreach (var src in InputSources) src.Sample(InputFrame, Clock.FrameCount);
+        Events.Invalidate();
+        Events.Process(InputFrame);
+        long t1 = Stopwatch.GetTimestamp();
+
+        // 2. physics, fixed steps of scaled time
+        RunStarts();
+        if (Clock.TimeScale > 0)
+        {
+            fixedAccumulator += Clock.frameDelta;
+            int steps = 0;
+            while (fixedAccumulator >= Time.FixedStep - 1e-6f && steps < 8)
+            {
+                fixedAccumulator -= Time.FixedStep;
+                steps++;
+                FixedStep();
+            }
+            if (steps == 8) fixedAccumulator = 0; // a long stall: drop the backlog instead of spiralling
+        }
+        long t2 = Stopwatch.GetTimestamp();
+
+        // 3. frame ticks
+        RunStarts();
+        Clock.DeltaTime = Clock.frameDelta;
+        int n = components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = components[i];
+            if (!c.hasUpdate || !c.started || !Runs(c)) continue;
+            try { c.Update(); }
+            catch (Exception e) { ReportException(c, "Update", e); }
+        }
+        long t3 = Stopwatch.GetTimestamp();
+
+        // 4. timed routines, then scheduled calls
+        Routines.ResumeDue();
+        Scheduler.RunDue();
+        n = components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = components[i];
+            if (!c.hasLateUpdate || !c.started || !Runs(c)) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { ReportException(c, "LateUpdate", e); }
+        }
+        Audio.Update();
+        long t4 = Stopwatch.GetTimestamp();
+
+        // 5. end of frame
+        Routines.ResumeEndOfFrame();
+        EndOfFrame();
+        long t5 = Stopwatch.GetTimestamp();
+
+        LastTimings = new FrameTimings
+        {
+            Input = t1 - t0, Physics = t2 - t1, Update = t3 - t2, Routines = t4 - t3, EndOfFrame = t5 - t4, Total = t5 - t0,
+            AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - alloc0,
+        };
+    }
+
+    private static bool Runs(Component c) => !c.destroyed && !c.pendingDestroy && c.enabled && c.owner.activeInHierarchyCached && !c.owner.destroyed && !c.owner.pendingDestroy;
+
+    private void FixedStep()
+    {
+        Clock.inFixedStep = true;
+        Clock.DeltaTime = Time.FixedStep;
+        int n = components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = components[i];
+            if (!c.hasFixedUpdate || !c.started || !Runs(c)) continue;
+            try { c.FixedUpdate(); }
+            catch (Exception e) { ReportException(c, "FixedUpdate", e); }
+        }
+        Physics.Step(Time.FixedStep);
+        Physics.Dispatch();
+        Clock.inFixedStep = false;
+        Clock.DeltaTime = Clock.frameDelta;
+    }
+
+    private void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        // Starts may create objects whose Start runs in this same pass.
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.started || c.destroyed || !c.awoken) continue;
+            if (!Runs(c)) continue;
+            c.started = true;
+            try { c.Start(); }
+            catch (Exception e) { ReportException(c, "Start", e); }
+        }
+        pendingStart.RemoveAll(static c => c.started || c.destroyed);
+    }
+
+    private void EndOfFrame()
+    {
+        if (delayedDestroy.Count > 0)
+        {
+            for (int i = delayedDestroy.Count - 1; i >= 0; i--)
+                if (delayedDestroy[i].due <= Clock.Time) { destroyQueue.Add(delayedDestroy[i].obj); delayedDestroy.RemoveAt(i); }
+        }
+        if (destroyQueue.Count > 0)
+        {
+            for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+            destroyQueue.Clear();
+        }
+        Routines.Compact();
+        if (compactObjects)
+        {
+            objects.RemoveAll(static o => o.destroyed);
+            components.RemoveAll(static c => c.destroyed);
+            compactObjects = false;
+        }
+        if (pendingLoad != null)
+        {
+            var target = pendingLoad;
+            pendingLoad = null;
+            if (target is int index) LoadNow(index); else LoadNow((string)target);
+        }
+    }
+
+    // ===== scenes =====
+    internal void RequestLoad(int index)
+    {
+        if (Find(index) == null) { Log.Error($"scene load: no scene with build index {index}"); return; }
+        pendingLoad = index;
+    }
+
+    internal void RequestLoad(string name)
+    {
+        var def = Catalog.Scenes.FirstOrDefault(s => s.Name == name);
+        if (def == null) { Log.Error($"scene load: no scene named \"{name}\""); return; }
+        pendingLoad = def.BuildIndex;
+    }
+
+    private SceneDefinition? Find(int index) => Catalog.Scenes.FirstOrDefault(s => s.BuildIndex == index);
+
+    private void LoadNow(string name)
+    {
+        var def = Catalog.Scenes.FirstOrDefault(s => s.Name == name);
+        if (def != null) LoadNow(def.BuildIndex);
+    }
+
+    private void LoadNow(int index)
+    {
+        var def = Find(index) ?? throw new ArgumentOutOfRangeException(nameof(index), $"no scene with build index {index}");
+        current = this;
+        UnloadActive();
+        var scene = new Scene(def.Name, def.BuildIndex);
+        ActiveScene = scene;
+        buildingScene = scene;
+        int firstObject = objects.Count;
+        try { def.Build(scene); }
+        catch (Exception e) { Log.Error($"scene {def.BuildIndex} '{def.Name}' failed to build: {e}"); }
+        finally { buildingScene = null; }
+        // Lifecycle of the whole new scene, in creation order, now that every field is set.
+        int last = objects.Count;
+        for (int i = firstObject; i < last && i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.scene == scene && go.activeInHierarchy && !go.destroyed) AwakeAndEnable(go);
+        }
+        Events.Invalidate();
+        Log.Info($"scene {def.BuildIndex} '{def.Name}' loaded");
+    }
+
+    private void UnloadActive()
+    {
+        var old = ActiveScene;
+        if (old.buildIndex < 0 && old.roots.Count == 0) return;
+        foreach (var root in old.roots.ToArray()) DestroyNow(root);
+        old.isLive = false;
+        if (FocusedField != null && FocusedField.destroyed) FocusedField = null;
+        objects.RemoveAll(static o => o.destroyed);
+        components.RemoveAll(static c => c.destroyed);
+        pendingStart.RemoveAll(static c => c.destroyed);
+        delayedDestroy.RemoveAll(static d => d.obj.destroyed);
+        fixedAccumulator = 0;
+    }
+
+    internal void MakePersistent(GameObject root)
+    {
+        if (root.scene == persistentScene) return;
+        root.scene?.roots.Remove(root);
+        SetSceneRecursive(root, persistentScene);
+        persistentScene.AddRoot(root);
+    }
+
+    private static void SetSceneRecursive(GameObject go, Scene s)
+    {
+        go.scene = s;
+        foreach (var c in go.transform.children) SetSceneRecursive(c.gameObject, s);
+    }
+
+    // ===== objects and components =====
+    internal void RegisterObject(GameObject go)
+    {
+        go.creationOrder = ++nextCreation;
+        objects.Add(go);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        Register(c);
+        if (IsBuildingScene) return;
+        if (c.owner.activeInHierarchy) AwakeAndEnable(c);
+    }
+
+    private void Register(Component c)
+    {
+        if (c.registered) return;
+        c.registered = true;
+        c.creationOrder = ++nextCreation;
+        components.Add(c);
+        pendingStart.Add(c);
+    }
+
+    /// <summary>Takes a copied tree into a scene: registration, then Awake/OnEnable of its active parts.</summary>
+    internal void AdoptTree(GameObject root, Scene scene)
+    {
+        if (root.transform.Parent == null) scene.AddRoot(root);
+        var list = new List<GameObject>();
+        Collect(root, list);
+        foreach (var go in list)
+        {
+            go.scene = scene;
+            RegisterObject(go);
+            foreach (var c in go.components) Register(c);
+        }
+        if (IsBuildingScene) return;
+        foreach (var go in list) if (go.activeInHierarchy) AwakeAndEnable(go);
+        Events.Invalidate();
+    }
+
+    private static void Collect(GameObject go, List<GameObject> list)
+    {
+        list.Add(go);
+        foreach (var c in go.transform.children) Collect(c.gameObject, list);
+    }
+
+    private void AwakeAndEnable(GameObject go)
+    {
+        // A copy of the list: Awake may add components.
+        var comps = go.components.ToArray();
+        foreach (var c in comps) if (!c.destroyed) AwakeAndEnable(c);
+    }
+
+    private void AwakeAndEnable(Component c)
+    {
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            try { c.Awake(); }
+            catch (Exception e) { ReportException(c, "Awake", e); }
+        }
+        if (c.enabled && !c.enableCalled && !c.destroyed && c.owner.activeInHierarchy) CallEnable(c);
+    }
+
+    internal static void CallEnable(Component c)
+    {
+        if (c.enableCalled) return;
+        c.enableCalled = true;
+        try { c.OnEnable(); }
+        catch (Exception e) { ReportException(c, "OnEnable", e); }
+        if (!c.started) current?.EnsurePendingStart(c);
+    }
+
+    private void EnsurePendingStart(Component c) { if (!pendingStart.Contains(c)) pendingStart.Add(c); }
+
+    internal static void CallDisable(Component c)
+    {
+        if (!c.enableCalled) return;
+        c.enableCalled = false;
+        try { c.OnDisable(); }
+        catch (Exception e) { ReportException(c, "OnDisable", e); }
+    }
+
+    internal void OnObjectActivated(GameObject go)
+    {
+        AwakeAndEnable(go);
+        Events.Invalidate();
+    }
+
+    internal void OnObjectDeactivated(GameObject go)
+    {
+        foreach (var c in go.components.ToArray()) CallDisable(c);
+        Routines.StopAllOf(go);
+        if (FocusedField != null && FocusedField.gameObject == go) FocusedField = null;
+        Events.Invalidate();
+    }
+
+    internal void RequestDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0) delayedDestroy.Add((obj, Clock.Time + delay));
+        else if (!destroyQueue.Contains(obj))
+        {
+            destroyQueue.Add(obj);
+            MarkPending(obj);
+        }
+    }
+
+    private static void MarkPending(EngineObject obj)
+    {
+        obj.pendingDestroy = true;
+        if (obj is GameObject go)
+            foreach (var child in go.transform.children) MarkPending(child.gameObject);
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj.destroyed) return;
+        if (obj is GameObject go)
+        {
+            // Children first, like the engine we mirror: leaves go before their parents.
+            foreach (var child in go.transform.children.ToArray()) DestroyNow(child.gameObject);
+            foreach (var c in go.components.ToArray()) DestroyComponent(c);
+            go.destroyed = true;
+            go.transform.DetachAll();
+            go.scene?.roots.Remove(go);
+            compactObjects = true;
+            Events.Invalidate();
+        }
+        else if (obj is Component c)
+        {
+            DestroyComponent(c);
+            c.owner.components.Remove(c);
+        }
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.destroyed) return;
+        CallDisable(c);
+        if (c.awoken)
+        {
+            try { c.OnDestroy(); }
+            catch (Exception e) { ReportException(c, "OnDestroy", e); }
+        }
+        Routines.StopAll(c);
+        Scheduler.CancelAllOf(c);
+        c.destroyed = true;
+        compactObjects = true;
+    }
+
+    // ===== quitting =====
+    internal void RequestQuit() => quitRequested = true;
+
+    /// <summary>The app is ending: every component hears OnApplicationQuit, then the scenes end.</summary>
+    public void Shutdown()
+    {
+        current = this;
+        foreach (var c in components.ToArray())
+        {
+            if (c.destroyed || !c.awoken) continue;
+            try { c.OnApplicationQuit(); }
+            catch (Exception e) { ReportException(c, "OnApplicationQuit", e); }
+        }
+        foreach (var c in components.ToArray()) CallDisable(c);
+        Prefs.Flush();
+    }
+
+    // ===== failures =====
+    private static readonly Dictionary<(Type?, string), int> reported = new();
+
+    /// <summary>Logs a component's exception with its object's path; repeats of the same fault are capped.</summary>
+    public static void ReportException(Component? c, string where, Exception e)
+    {
+        var key = (c?.GetType(), where);
+        int count;
+        lock (reported) { reported.TryGetValue(key, out count); reported[key] = ++count; }
+        if (count > 5) return;
+        var who = c == null ? "UI" : $"{c.GetType().Name}.{where} on {c.gameObject.transform.Path}";
+        Log.Error($"exception in {who}: {e.GetType().Name}: {e.Message}{(count == 5 ? " (further repeats not logged)" : "")}\n{e.StackTrace}");
+    }
+
+    internal static void ResetReportedForTests() { lock (reported) reported.Clear(); }
+
+    // ===== overrides =====
+    private static readonly Dictionary<Type, (bool u, bool f, bool l)> overrides = new();
+
+    internal static void DetectOverrides(Component c)
+    {
+        var t = c.GetType();
+        (bool u, bool f, bool l) o;
+        lock (overrides)
+        {
+            if (!overrides.TryGetValue(t, out o))
+            {
+                o = (Overrides(t, "Update"), Overrides(t, "FixedUpdate"), Overrides(t, "LateUpdate"));
+                overrides[t] = o;
+            }
+        }
+        c.hasUpdate = o.u; c.hasFixedUpdate = o.f; c.hasLateUpdate = o.l;
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+}

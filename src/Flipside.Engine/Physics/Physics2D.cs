@@ -1,0 +1,390 @@
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+
+namespace Flipside.Engine;
+
+/// <summary>The world gravity, (0, −9.81) by default.</summary>
+public static class Physics2D
+{
+    public static readonly Vector2 DefaultGravity = new(0, -9.81f);
+
+    public static Vector2 gravity
+    {
+        get => GameHost.Current?.Physics.Gravity ?? DefaultGravity;
+        set { if (GameHost.Current != null) GameHost.Current.Physics.Gravity = value; }
+    }
+}
+
+public enum RigidbodyType2D { Dynamic, Kinematic, Static }
+public enum ForceMode2D { Force, Impulse }
+
+/// <summary>What a solid contact hands to the components: the other object and its parts.</summary>
+public sealed class Collision2D
+{
+    internal Collision2D(Collider2D own, Collider2D other)
+    {
+        otherCollider = own;
+        collider = other;
+    }
+
+    /// <summary>The other object's shape.</summary>
+    public Collider2D collider { get; }
+    /// <summary>This object's own shape.</summary>
+    public Collider2D otherCollider { get; }
+    public GameObject gameObject => collider.gameObject;
+    public Transform transform => collider.transform;
+    public Rigidbody2D? rigidbody => collider.attachedRigidbody;
+    public string tag => collider.gameObject.tag;
+    public Vector2 relativeVelocity => (otherCollider.attachedRigidbody?.velocity ?? Vector2.Zero) - (collider.attachedRigidbody?.velocity ?? Vector2.Zero);
+}
+
+/// <summary>
+/// A 2D body: dynamic (moved by forces and gravity times its gravity scale; a negative scale reverses gravity),
+/// kinematic (moved by its velocity or transform) or static. Shapes on this object and its children belong to it.
+/// </summary>
+public sealed class Rigidbody2D : Component
+{
+    public RigidbodyType2D bodyType = RigidbodyType2D.Dynamic;
+    public float gravityScale = 1f;
+    public float mass = 1f;
+    public bool freezeRotation = true;
+    public float linearDrag;
+    public bool simulated = true;
+    private Vector2 pendingVelocity;
+    private float pendingAngular;
+
+    [NonCloned] internal ABody? body;
+    internal Vector3 syncedPosition;
+    internal float syncedRotation;
+
+    internal override void ResetRuntimeState() { body = null; }
+
+    public bool isKinematic { get => bodyType == RigidbodyType2D.Kinematic; set => bodyType = value ? RigidbodyType2D.Kinematic : RigidbodyType2D.Dynamic; }
+
+    public Vector2 velocity
+    {
+        get => body != null ? new Vector2(body.LinearVelocity.X, body.LinearVelocity.Y) : pendingVelocity;
+        set
+        {
+            pendingVelocity = value;
+            if (body != null) body.LinearVelocity = new AVec(value.X, value.Y);
+        }
+    }
+
+    public float angularVelocity
+    {
+        get => body != null ? body.AngularVelocity * Mathf.Rad2Deg : pendingAngular;
+        set { pendingAngular = value; if (body != null) body.AngularVelocity = value * Mathf.Deg2Rad; }
+    }
+
+    public Vector2 position => new(transform.Position.X, transform.Position.Y);
+
+    public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (body == null || bodyType != RigidbodyType2D.Dynamic) return;
+        if (mode == ForceMode2D.Impulse) body.ApplyLinearImpulse(new AVec(force.X, force.Y));
+        else body.ApplyForce(new AVec(force.X, force.Y));
+    }
+
+    /// <summary>Moves the body to a position (kinematic bodies: at the next physics step).</summary>
+    public void MovePosition(Vector2 p) => transform.Position = new Vector3(p.X, p.Y, transform.Position.Z);
+
+    protected internal override void OnEnable() => GameHost.Current?.Physics.Attach(this);
+    protected internal override void OnDisable() => GameHost.Current?.Physics.Detach(this);
+}
+
+/// <summary>Base of the contact shapes: solid or trigger-only, with an offset.</summary>
+public abstract class Collider2D : Component
+{
+    public bool isTrigger;
+    public Vector2 offset;
+    public float friction = 0f;
+    public float bounciness;
+
+    [NonCloned] internal AFixture? fixture;
+    [NonCloned] internal ABody? ownBody; // static body when no Rigidbody2D carries this shape
+    [NonCloned] internal Rigidbody2D? carrier;
+
+    internal override void ResetRuntimeState() { fixture = null; ownBody = null; carrier = null; }
+
+    public Rigidbody2D? attachedRigidbody => carrier;
+
+    protected internal override void OnEnable() => GameHost.Current?.Physics.Attach(this);
+    protected internal override void OnDisable() => GameHost.Current?.Physics.Detach(this);
+
+    internal abstract AFixture CreateFixture(ABody body, Vector2 localOffset, Vector2 scale, float rotation);
+}
+
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 size = Vector2.One;
+
+    internal override AFixture CreateFixture(ABody body, Vector2 localOffset, Vector2 scale, float rotation)
+    {
+        float w = MathF.Max(0.001f, MathF.Abs(size.X * scale.X)), h = MathF.Max(0.001f, MathF.Abs(size.Y * scale.Y));
+        var hw = w / 2; var hh = h / 2;
+        var verts = new nkast.Aether.Physics2D.Common.Vertices(4);
+        float c = MathF.Cos(rotation), s = MathF.Sin(rotation);
+        foreach (var (x, y) in new[] { (-hw, -hh), (hw, -hh), (hw, hh), (-hw, hh) })
+            verts.Add(new AVec(localOffset.X + x * c - y * s, localOffset.Y + x * s + y * c));
+        return body.CreatePolygon(verts, 1f);
+    }
+}
+
+public sealed class CircleCollider2D : Collider2D
+{
+    public float radius = 0.5f;
+
+    internal override AFixture CreateFixture(ABody body, Vector2 localOffset, Vector2 scale, float rotation)
+    {
+        float r = MathF.Max(0.001f, radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+        return body.CreateCircle(r, 1f, new AVec(localOffset.X, localOffset.Y));
+    }
+}
+
+public sealed class PolygonCollider2D : Collider2D
+{
+    /// <summary>Points in the object's local space, in order (convex; up to 8).</summary>
+    public Vector2[] points = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0, 0.5f) };
+
+    internal override AFixture CreateFixture(ABody body, Vector2 localOffset, Vector2 scale, float rotation)
+    {
+        var verts = new nkast.Aether.Physics2D.Common.Vertices(points.Length);
+        float c = MathF.Cos(rotation), s = MathF.Sin(rotation);
+        foreach (var p in points)
+        {
+            float x = (p.X + offset.X) * scale.X, y = (p.Y + offset.Y) * scale.Y;
+            verts.Add(new AVec(localOffset.X - offset.X * scale.X + x * c - y * s, localOffset.Y - offset.Y * scale.Y + x * s + y * c));
+        }
+        if (scale.X * scale.Y < 0) verts.Reverse();
+        return body.CreatePolygon(verts, 1f);
+    }
+}
+
+/// <summary>
+/// The physics world behind the components: keeps bodies in step with their transforms, steps the world
+/// and queues contact begins and ends for delivery after the step.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private readonly AWorld world;
+    private readonly List<Rigidbody2D> bodies = new();
+    private readonly List<Collider2D> colliders = new();
+    private readonly List<(Collider2D a, Collider2D b, bool begin)> events = new();
+    private readonly List<(Collider2D a, Collider2D b, bool begin)> dispatching = new();
+
+    public PhysicsWorld()
+    {
+        nkast.Aether.Physics2D.Settings.AllowSleep = false;
+        world = new AWorld(new AVec(0, 0));
+        world.ContactManager.BeginContact = OnBegin;
+        world.ContactManager.EndContact = OnEnd;
+    }
+
+    public Vector2 Gravity { get; set; } = Physics2D.DefaultGravity;
+    public int BodyCount => world.BodyList.Count;
+
+    private bool OnBegin(AContact contact)
+    {
+        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b) events.Add((a, b, true));
+        return true;
+    }
+
+    private void OnEnd(AContact contact)
+    {
+        if (contact.FixtureA?.Tag is Collider2D a && contact.FixtureB?.Tag is Collider2D b) events.Add((a, b, false));
+    }
+
+    internal void Attach(Rigidbody2D rb)
+    {
+        if (rb.body != null || !rb.simulated) return;
+        var p = rb.transform.Position;
+        var type = rb.bodyType switch { RigidbodyType2D.Kinematic => ABodyType.Kinematic, RigidbodyType2D.Static => ABodyType.Static, _ => ABodyType.Dynamic };
+        rb.body = world.CreateBody(new AVec(p.X, p.Y), rb.transform.RotationZ * Mathf.Deg2Rad, type);
+        rb.body.Tag = rb;
+        rb.body.FixedRotation = rb.freezeRotation;
+        rb.body.IgnoreGravity = true;
+        rb.body.LinearDamping = rb.linearDrag;
+        rb.body.SleepingAllowed = false;
+        rb.body.IsBullet = type == ABodyType.Dynamic;
+        rb.body.LinearVelocity = new AVec(rb.velocity.X, rb.velocity.Y);
+        rb.syncedPosition = p;
+        rb.syncedRotation = rb.transform.RotationZ;
+        bodies.Add(rb);
+        // Shapes already attached to a static body of their own move over to this body.
+        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider2D>(true))
+            if (c.fixture != null && c.carrier == null) { Detach(c); Attach(c); }
+            else if (c.isActiveAndEnabled && c.fixture == null) Attach(c);
+    }
+
+    internal void Detach(Rigidbody2D rb)
+    {
+        if (rb.body == null) return;
+        foreach (var c in colliders.ToArray())
+            if (c.carrier == rb) { c.fixture = null; c.carrier = null; colliders.Remove(c); }
+        world.Remove(rb.body);
+        rb.body = null;
+        bodies.Remove(rb);
+        // Shapes that stay enabled become static shapes of their own.
+        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider2D>(true))
+            if (c.isActiveAndEnabled && !rb.isActiveAndEnabled) Attach(c);
+    }
+
+    internal void Attach(Collider2D c)
+    {
+        if (c.fixture != null) return;
+        var rb = c.GetComponentInParent<Rigidbody2D>();
+        if (rb != null && rb.body == null && rb.isActiveAndEnabled && rb.simulated) { Attach(rb); if (c.fixture != null) return; }
+        ABody body;
+        Vector2 localOffset;
+        float localRot;
+        if (rb?.body != null)
+        {
+            body = rb.body;
+            c.carrier = rb;
+            var rel = RelativePlacement(c.transform, rb.transform);
+            localOffset = rel.pos + Rotate(c.offset * Scale2(c.transform), rel.rot);
+            localRot = rel.rot;
+        }
+        else
+        {
+            var p = c.transform.Position;
+            c.ownBody = world.CreateBody(new AVec(p.X, p.Y), c.transform.RotationZ * Mathf.Deg2Rad, ABodyType.Static);
+            c.ownBody.Tag = c;
+            body = c.ownBody;
+            localOffset = c.offset * Scale2(c.transform);
+            localRot = 0;
+        }
+        var fixture = c.CreateFixture(body, localOffset, Scale2(c.transform), localRot);
+        fixture.Tag = c;
+        fixture.IsSensor = c.isTrigger;
+        fixture.Friction = c.friction;
+        fixture.Restitution = c.bounciness;
+        c.fixture = fixture;
+        if (rb?.body != null && rb.bodyType == RigidbodyType2D.Dynamic)
+        {
+            // Mass is the designer's number, whatever the shape's area.
+            body.Mass = MathF.Max(0.0001f, rb.mass);
+        }
+        colliders.Add(c);
+    }
+
+    internal void Detach(Collider2D c)
+    {
+        if (c.fixture == null) return;
+        if (c.ownBody != null) { world.Remove(c.ownBody); c.ownBody = null; }
+        else if (c.fixture.Body != null) c.fixture.Body.Remove(c.fixture);
+        c.fixture = null;
+        c.carrier = null;
+        colliders.Remove(c);
+    }
+
+    private static Vector2 Scale2(Transform t) { var s = t.LossyScale; return new Vector2(s.X, s.Y); }
+
+    private static Vector2 Rotate(Vector2 v, float rad) => new(v.X * MathF.Cos(rad) - v.Y * MathF.Sin(rad), v.X * MathF.Sin(rad) + v.Y * MathF.Cos(rad));
+
+    private static (Vector2 pos, float rot) RelativePlacement(Transform child, Transform bodyT)
+    {
+        if (child == bodyT) return (Vector2.Zero, 0);
+        var cp = child.Position; var bp = bodyT.Position;
+        float brot = bodyT.RotationZ * Mathf.Deg2Rad;
+        var d = Rotate(new Vector2(cp.X - bp.X, cp.Y - bp.Y), -brot);
+        return (d, (child.RotationZ - bodyT.RotationZ) * Mathf.Deg2Rad);
+    }
+
+    /// <summary>One fixed step: pull transforms, apply gravity, step, push transforms back.</summary>
+    internal void Step(float dt)
+    {
+        foreach (var rb in bodies)
+        {
+            var b = rb.body!;
+            var p = rb.transform.Position;
+            float rot = rb.transform.RotationZ;
+            bool moved = p != rb.syncedPosition || rot != rb.syncedRotation;
+            if (moved || rb.bodyType != RigidbodyType2D.Dynamic)
+                if (moved) b.SetTransform(new AVec(p.X, p.Y), rot * Mathf.Deg2Rad);
+            if (rb.bodyType == RigidbodyType2D.Dynamic)
+            {
+                b.FixedRotation = rb.freezeRotation;
+                if (rb.gravityScale != 0)
+                    b.ApplyForce(new AVec(Gravity.X * rb.gravityScale * b.Mass, Gravity.Y * rb.gravityScale * b.Mass));
+            }
+        }
+        foreach (var c in colliders)
+        {
+            if (c.ownBody == null) continue;
+            var p = c.transform.Position;
+            var cur = c.ownBody.Position;
+            float rot = c.transform.RotationZ * Mathf.Deg2Rad;
+            if (cur.X != p.X || cur.Y != p.Y || c.ownBody.Rotation != rot) c.ownBody.SetTransform(new AVec(p.X, p.Y), rot);
+        }
+        world.Step(dt);
+        foreach (var rb in bodies)
+        {
+            if (rb.bodyType == RigidbodyType2D.Static) continue;
+            var b = rb.body!;
+            var z = rb.transform.Position.Z;
+            var np = new Vector3(b.Position.X, b.Position.Y, z);
+            if (rb.bodyType == RigidbodyType2D.Kinematic && b.LinearVelocity.X == 0 && b.LinearVelocity.Y == 0 && b.AngularVelocity == 0)
+            {
+                rb.syncedPosition = rb.transform.Position;
+                rb.syncedRotation = rb.transform.RotationZ;
+                continue;
+            }
+            rb.transform.Position = np;
+            if (!rb.freezeRotation)
+            {
+                var e = rb.transform.EulerAngles;
+                rb.transform.EulerAngles = new Vector3(e.X, e.Y, b.Rotation * Mathf.Rad2Deg);
+            }
+            rb.syncedPosition = rb.transform.Position;
+            rb.syncedRotation = rb.transform.RotationZ;
+        }
+    }
+
+    /// <summary>Delivers the queued contact begins and ends to the components of both objects.</summary>
+    internal void Dispatch()
+    {
+        if (events.Count == 0) return;
+        dispatching.Clear();
+        dispatching.AddRange(events);
+        events.Clear();
+        foreach (var (a, b, begin) in dispatching)
+        {
+            if (a.destroyed || b.destroyed) continue;
+            bool trigger = a.isTrigger || b.isTrigger;
+            Deliver(a, b, trigger, begin);
+            Deliver(b, a, trigger, begin);
+        }
+    }
+
+    private static void Deliver(Collider2D own, Collider2D other, bool trigger, bool begin)
+    {
+        var go = own.gameObject;
+        if (go.destroyed) return;
+        Collision2D? collision = trigger ? null : new Collision2D(own, other);
+        SendTo(go, other, collision, trigger, begin);
+        var rbObject = own.carrier?.gameObject;
+        if (rbObject != null && rbObject != go) SendTo(rbObject, other, collision, trigger, begin);
+    }
+
+    private static void SendTo(GameObject go, Collider2D other, Collision2D? collision, bool trigger, bool begin)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed || !c.enabled || !go.activeInHierarchy) continue;
+            try
+            {
+                if (trigger) { if (begin) c.OnTriggerEnter2D(other); else c.OnTriggerExit2D(other); }
+                else { if (begin) c.OnCollisionEnter2D(collision!); else c.OnCollisionExit2D(collision!); }
+            }
+            catch (Exception e) { GameHost.ReportException(c, trigger ? "trigger" : "collision", e); }
+        }
+    }
+}

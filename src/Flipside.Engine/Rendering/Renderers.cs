@@ -1,0 +1,102 @@
+namespace Flipside.Engine;
+
+/// <summary>Draws a sprite in the world at its object's transform, tinted with a colour of four floats.</summary>
+public sealed class SpriteRenderer : Component
+{
+    public Sprite? sprite;
+    public Color color = Color.White;
+    public bool flipX, flipY;
+    /// <summary>Higher orders draw on top.</summary>
+    public int sortingOrder;
+    /// <summary>Drawn size in world units; zero means the sprite's natural size.</summary>
+    public Vector2 size;
+
+    public Vector2 DrawSize => size != Vector2.Zero ? size : sprite?.WorldSize ?? Vector2.One;
+}
+
+/// <summary>
+/// The view: an orthographic camera looking at its transform's x/y. Its z rotation turns the whole world.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Half the view's height in world units.</summary>
+    public float orthographicSize = 5f;
+    public Color backgroundColor = Color.Rgb(30, 30, 40);
+    public bool orthographic = true;
+
+    /// <summary>The first enabled camera of an active object tagged "MainCamera", else the first camera.</summary>
+    public static Camera? main
+    {
+        get
+        {
+            var host = GameHost.Current;
+            if (host == null) return null;
+            Camera? any = null;
+            foreach (var go in host.AllObjects)
+            {
+                if (!go.activeInHierarchy) continue;
+                var c = go.GetComponent<Camera>();
+                if (c == null || !c.enabled) continue;
+                if (go.tag == "MainCamera") return c;
+                any ??= c;
+            }
+            return any;
+        }
+    }
+
+    /// <summary>Width over height of the view (the letterboxed window keeps 9:16).</summary>
+    public float aspect => Screen.width / (float)Math.Max(1, Screen.height);
+
+    /// <summary>Canvas reference pixels (origin bottom-left) to world coordinates.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        float h = orthographicSize * 2, w = h * aspect;
+        var local = new Vector2((screen.X / Canvas.Reference.X - 0.5f) * w, (screen.Y / Canvas.Reference.Y - 0.5f) * h);
+        float a = transform.EulerAngles.Z * Mathf.Deg2Rad;
+        var rotated = new Vector2(local.X * MathF.Cos(a) - local.Y * MathF.Sin(a), local.X * MathF.Sin(a) + local.Y * MathF.Cos(a));
+        var p = transform.Position;
+        return new Vector3(p.X + rotated.X, p.Y + rotated.Y, screen.Z);
+    }
+
+    /// <summary>World coordinates to canvas reference pixels (origin bottom-left).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        float h = orthographicSize * 2, w = h * aspect;
+        var p = transform.Position;
+        var d = new Vector2(world.X - p.X, world.Y - p.Y);
+        float a = -transform.EulerAngles.Z * Mathf.Deg2Rad;
+        var r = new Vector2(d.X * MathF.Cos(a) - d.Y * MathF.Sin(a), d.X * MathF.Sin(a) + d.Y * MathF.Cos(a));
+        return new Vector3((r.X / w + 0.5f) * Canvas.Reference.X, (r.Y / h + 0.5f) * Canvas.Reference.Y, world.Z);
+    }
+}
+
+/// <summary>The window's size in pixels (headless: the default window size).</summary>
+public static class Screen
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public static int width => GameHost.Current?.ScreenSize.X ?? DefaultWidth;
+    public static int height => GameHost.Current?.ScreenSize.Y ?? DefaultHeight;
+}
+
+/// <summary>An animation controller holding named parameters; scenes and renderers read them.</summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, float> values = new();
+    private readonly HashSet<string> triggers = new();
+    public string currentState = "";
+    public float speed = 1f;
+
+    public void SetBool(string name, bool value) => values[name] = value ? 1 : 0;
+    public bool GetBool(string name) => values.TryGetValue(name, out var v) && v != 0;
+    public void SetFloat(string name, float value) => values[name] = value;
+    public float GetFloat(string name) => values.TryGetValue(name, out var v) ? v : 0;
+    public void SetInteger(string name, int value) => values[name] = value;
+    public int GetInteger(string name) => values.TryGetValue(name, out var v) ? (int)v : 0;
+    public void SetTrigger(string name) => triggers.Add(name);
+    public void ResetTrigger(string name) => triggers.Remove(name);
+    /// <summary>Consumes a trigger: true once after it was set.</summary>
+    public bool TakeTrigger(string name) => triggers.Remove(name);
+    public void Play(string state) => currentState = state;
+    internal override void ResetRuntimeState() { }
+}

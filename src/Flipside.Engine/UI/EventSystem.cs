@@ -1,0 +1,172 @@
+namespace Flipside.Engine;
+
+/// <summary>
+/// Routes the pointer to the UI: finds the topmost raycast-target graphic under it, sends enter, exit, down,
+/// up, click and drag to the nearest handler up its parents, and feeds typing to the focused field.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly GameHost host;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Graphic> drawOrder = new();
+    private readonly PointerEventData data = new();
+    private GameObject? hovered;
+    private GameObject? pressed;
+    private int orderFrame = -1;
+
+    internal EventSystem(GameHost host) { this.host = host; }
+
+    /// <summary>Whether the pointer is over a UI element that catches it.</summary>
+    public static bool IsPointerOverUI() => GameHost.Current?.Events.RaycastTop(GameHost.Current.InputFrame.PointerPosition) != null;
+
+    /// <summary>Whether a touch is over a UI element that catches it.</summary>
+    public static bool IsPointerOverUI(int touchId)
+    {
+        var h = GameHost.Current;
+        if (h == null) return false;
+        foreach (var t in h.InputFrame.touches) if (t.fingerId == touchId) return h.Events.RaycastTop(t.position) != null;
+        return h.Events.RaycastTop(h.InputFrame.PointerPosition) != null;
+    }
+
+    /// <summary>The active canvases in drawing order.</summary>
+    public IReadOnlyList<Canvas> Canvases { get { Rebuild(); return canvases; } }
+
+    /// <summary>All visible graphics in drawing order (back to front).</summary>
+    public IReadOnlyList<Graphic> DrawOrder { get { Rebuild(); return drawOrder; } }
+
+    internal void Invalidate() => orderFrame = -1;
+
+    private void Rebuild()
+    {
+        if (orderFrame == host.Clock.FrameCount && orderFrame >= 0) return;
+        orderFrame = host.Clock.FrameCount;
+        canvases.Clear();
+        drawOrder.Clear();
+        foreach (var go in host.AllObjects)
+        {
+            if (!go.activeInHierarchy) continue;
+            var c = go.GetComponent<Canvas>();
+            if (c != null && c.enabled && go.transform.Parent?.gameObject.GetComponent<Canvas>() == null) canvases.Add(c);
+        }
+        canvases.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.gameObject.creationOrder.CompareTo(b.gameObject.creationOrder));
+        foreach (var c in canvases) Collect(c.transform);
+    }
+
+    private void Collect(Transform t)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        var g = go.GetComponent<CanvasGroup>();
+        if (g != null && g.alpha <= 0f && !g.blocksRaycasts) return;
+        foreach (var comp in go.components)
+            if (comp is Graphic gr && gr.enabled && !gr.destroyed) drawOrder.Add(gr);
+        for (int i = 0; i < t.children.Count; i++) Collect(t.children[i]);
+    }
+
+    /// <summary>The topmost graphic catching the pointer at a canvas point, or null.</summary>
+    public Graphic? RaycastTop(Vector2 point)
+    {
+        Rebuild();
+        for (int i = drawOrder.Count - 1; i >= 0; i--)
+        {
+            var g = drawOrder[i];
+            if (!g.raycastTarget || !g.isActiveAndEnabled) continue;
+            if (!BlocksRaycasts(g.transform)) continue;
+            var rt = g.gameObject.GetComponent<RectTransform>();
+            if (rt != null && rt.Contains(point)) return g;
+        }
+        return null;
+    }
+
+    private static bool BlocksRaycasts(Transform t)
+    {
+        for (var x = t; x != null; x = x.Parent!)
+        {
+            var g = x.gameObject.GetComponent<CanvasGroup>();
+            if (g != null && !g.blocksRaycasts) return false;
+            if (x.Parent == null) break;
+        }
+        return true;
+    }
+
+    private static T? Handler<T>(GameObject? start) where T : class
+    {
+        for (var t = start?.transform; t != null; t = t.Parent!)
+        {
+            foreach (var c in t.gameObject.components) if (c is T h && !c.destroyed && c.enabled) return h;
+            if (t.Parent == null) break;
+        }
+        return null;
+    }
+
+    /// <summary>Routes this frame's pointer and keyboard to the UI.</summary>
+    internal void Process(InputFrame frame)
+    {
+        // Buttons named by a script are pressed through the real hit-test at their centre.
+        foreach (var name in frame.Clicks)
+        {
+            Button? target = null;
+            foreach (var go in host.AllObjects)
+                if (go.name == name && go.activeInHierarchy && go.GetComponent<Button>() is { } b) { target = b; break; }
+            if (target == null) { Log.Warning($"click: no visible button named \"{name}\""); continue; }
+            var centre = target.GetComponent<RectTransform>()?.ScreenCenter() ?? Vector2.Zero;
+            DeliverTap(centre);
+        }
+
+        var pos = frame.PointerPosition;
+        data.position = pos;
+        var top = RaycastTop(pos)?.gameObject;
+        if (top != hovered)
+        {
+            Safe(() => Handler<IPointerExitHandler>(hovered)?.OnPointerExit(data));
+            hovered = top;
+            Safe(() => Handler<IPointerEnterHandler>(hovered)?.OnPointerEnter(data));
+        }
+        if (frame.PointerDown) Down(top, pos);
+        if (frame.PointerHeld && pressed != null && !frame.PointerDown)
+            Safe(() => Handler<IDragHandler>(pressed)?.OnDrag(data));
+        if (frame.PointerUp) Up(top, pos);
+
+        var field = host.FocusedField;
+        if (field != null)
+        {
+            if (!field.isActiveAndEnabled) field.DeactivateInputField();
+            else Safe(() => field.HandleInput(frame));
+        }
+    }
+
+    private void DeliverTap(Vector2 p)
+    {
+        var top = RaycastTop(p)?.gameObject;
+        data.position = p;
+        Down(top, p);
+        Up(top, p);
+    }
+
+    private void Down(GameObject? top, Vector2 pos)
+    {
+        data.pressPosition = pos;
+        pressed = top;
+        data.pointerPress = top;
+        var focusTarget = Handler<InputField>(top);
+        if (host.FocusedField != null && host.FocusedField != focusTarget) Safe(() => host.FocusedField?.DeactivateInputField());
+        Safe(() => Handler<IPointerDownHandler>(top)?.OnPointerDown(data));
+    }
+
+    private void Up(GameObject? top, Vector2 pos)
+    {
+        var was = pressed;
+        pressed = null;
+        Safe(() => Handler<IPointerUpHandler>(was)?.OnPointerUp(data));
+        var clickOnPress = Handler<IPointerClickHandler>(was);
+        var clickHere = Handler<IPointerClickHandler>(top);
+        if (clickOnPress != null && clickOnPress == clickHere)
+            Safe(() => clickOnPress.OnPointerClick(data));
+    }
+
+    private static void Safe(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { GameHost.ReportException(null, "UI event", e); }
+    }
+}

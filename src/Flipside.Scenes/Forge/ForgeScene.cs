@@ -1,0 +1,10 @@
+namespace Flipside.Scenes;
+
+/// <summary>Builds the scene (not laid out yet: a title and a way back).</summary>
+public static class ForgeScene
+{
+    public static void Build(Scene scene)
+    {
+        Placeholder.Build(scene, "Forge mode", Color.Rgb(90, 60, 30));
+    }
+}
