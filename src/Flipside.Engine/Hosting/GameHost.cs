@@ -85,6 +85,8 @@ public sealed class GameHost
 
     /// <summary>Every live object in creation order (the persistent ones included).</summary>
     public IReadOnlyList<GameObject> AllObjects => objects;
+    /// <summary>The same list, for loops that must not allocate an enumerator.</summary>
+    internal List<GameObject> ObjectList => objects;
     public int LiveObjectCount { get { int n = 0; foreach (var o in objects) if (!o.destroyed) n++; return n; } }
 
     internal Scene? SceneForNewObjects => suspendMembership > 0 ? null : buildingScene ?? ActiveScene;

@@ -42,7 +42,7 @@ public sealed class EventSystem
         orderFrame = host.Clock.FrameCount;
         canvases.Clear();
         drawOrder.Clear();
-        foreach (var go in host.AllObjects)
+        foreach (var go in host.ObjectList)
         {
             if (!go.activeInHierarchy) continue;
             var c = go.GetComponent<Canvas>();
@@ -118,7 +118,7 @@ public sealed class EventSystem
         {
             var name = clicks[ci];
             Button? target = null;
-            foreach (var go in host.AllObjects)
+            foreach (var go in host.ObjectList)
                 if (go.name == name && go.activeInHierarchy && go.GetComponent<Button>() is { } b) { target = b; break; }
             if (target == null) { Log.Warning($"click: no visible button named \"{name}\""); continue; }
             var centre = target.GetComponent<RectTransform>()?.ScreenCenter() ?? Vector2.Zero;
