@@ -76,9 +76,5 @@ public static class Session
         if (bench != null && o.Bench != null) bench.Write(host, o.Bench);
     }
 
-    public static int RunWindow(CliOptions o)
-    {
-        Console.Error.WriteLine("flipside: the window is not available in this build yet; run with --headless");
-        return 2;
-    }
+    public static int RunWindow(CliOptions o) => Window.WindowRunner.Run(o);
 }
