@@ -18,7 +18,7 @@ public static class DumpWriter
         w.WriteNumber("unscaledTime", Math.Round(host.Clock.UnscaledTime, 4));
         w.WriteNumber("timeScale", host.Clock.TimeScale);
         w.WriteStartArray("objects");
-        foreach (var go in host.AllObjects)
+        foreach (var go in host.ObjectList)
         {
             if (go.IsDestroyed) continue;
             WriteObject(w, go);
