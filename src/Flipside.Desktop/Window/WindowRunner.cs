@@ -19,7 +19,7 @@ public static class WindowRunner
     {
         var launched = Stopwatch.StartNew();
         var fonts = FontLibrary.Begin(); // rasterises on worker threads while the window opens
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // our own log says what matters (no sound device, no font)
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, "Flipside");
         if (!Raylib.IsWindowReady())
