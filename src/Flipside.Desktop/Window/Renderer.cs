@@ -47,7 +47,10 @@ public sealed unsafe class Renderer : IDisposable
         var view = box.ReferenceToWindowMatrix();
         // The background colour as a gentle top-to-bottom light, so an empty sky does not look flat.
         var bg = cam != null ? cam.backgroundColor : Color.Rgb(20, 20, 28);
-        Quad(Rlgl.GetTextureIdDefault(), view, new Vector2(0, 1920), Vector2.Zero, new Vector2(1080, 0), new Vector2(1080, 1920), Vector2.Zero, Vector2.One, bg.Shade(0.08f), bg.Shade(-0.1f));
+        // The true colour runs through the middle of the view.
+        uint white = Rlgl.GetTextureIdDefault();
+        Quad(white, view, new Vector2(0, 1920), new Vector2(0, 960), new Vector2(1080, 960), new Vector2(1080, 1920), Vector2.Zero, Vector2.One, bg.Shade(0.08f), bg);
+        Quad(white, view, new Vector2(0, 960), Vector2.Zero, new Vector2(1080, 0), new Vector2(1080, 960), Vector2.Zero, Vector2.One, bg, bg.Shade(-0.1f));
         if (cam != null) DrawWorld(cam);
         DrawCanvases();
         Rlgl.DrawRenderBatchActive();
