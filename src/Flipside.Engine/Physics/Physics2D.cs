@@ -322,7 +322,8 @@ public sealed class PhysicsWorld
             float rot = c.transform.RotationZ * Mathf.Deg2Rad;
             if (cur.X != p.X || cur.Y != p.Y || c.ownBody.Rotation != rot) c.ownBody.SetTransform(new AVec(p.X, p.Y), rot);
         }
-        world.Step(dt);
+        // An empty world has nothing to solve (and stepping it still allocates).
+        if (bodies.Count > 0 || colliders.Count > 0) world.Step(dt);
         foreach (var rb in bodies)
         {
             if (rb.bodyType == RigidbodyType2D.Static) continue;
