@@ -85,6 +85,8 @@ public sealed class GameHost
     public InputField? FocusedField { get; internal set; }
     public bool QuitRequested => quitRequested;
     public FrameTimings LastTimings;
+    /// <summary>Raised every frame once all input sources have written the frame's input (recording hooks in here).</summary>
+    public event Action<InputFrame, float>? InputSampled;
 
     /// <summary>Every live object in creation order (the persistent ones included).</summary>
     public IReadOnlyList<GameObject> AllObjects => objects;
@@ -121,6 +123,7 @@ public sealed class GameHost
         // 1. input
         InputFrame.BeginFrame();
         foreach (var src in InputSources) src.Sample(InputFrame, Clock.FrameCount);
+        InputSampled?.Invoke(InputFrame, realDt);
         Events.Invalidate();
         Events.Process(InputFrame);
         long t1 = Stopwatch.GetTimestamp();

@@ -40,6 +40,12 @@ public sealed class MarketManager : Component
     {
         if (index < 0 || index >= trades.Count) return;
         var recipe = trades[index];
+        if (Profile == null && (recipe.costType != CurrencyType.ClickerCoin || recipe.rewardType != CurrencyType.ClickerCoin))
+        {
+            // Without the profile a gold, emerald or diamond side would be lost: refuse rather than take coins.
+            Log.Warning("market: no profile loaded, trade refused");
+            return;
+        }
         var feedback = recipe.customFeedbackText != null ? recipe.customFeedbackText : defaultFeedbackText;
         if (GetBalance(recipe.costType) >= recipe.costAmount)
         {
@@ -57,11 +63,14 @@ public sealed class MarketManager : Component
     /// <summary>The currency's name in upper case, the same on every device language (never "GOLD" with a dotted İ).</summary>
     public static string NameInMessages(CurrencyType type) => type.ToString().ToUpperInvariant();
 
+    // The profile is always there when Forge is entered from the menu; a scene started on its own shows 0.
+    private static MainManager? Profile => MainManager.Instance;
+
     public int GetBalance(CurrencyType type) => type switch
     {
-        CurrencyType.Gold => MainManager.Instance.goldCoinCount,
-        CurrencyType.Emerald => MainManager.Instance.emeraldCount,
-        CurrencyType.Diamond => MainManager.Instance.dıamondCount,
+        CurrencyType.Gold => Profile?.goldCoinCount ?? 0,
+        CurrencyType.Emerald => Profile?.emeraldCount ?? 0,
+        CurrencyType.Diamond => Profile?.dıamondCount ?? 0,
         CurrencyType.ClickerCoin => Prefs.GetInt("ClickerCoins", 0),
         _ => 0,
     };
@@ -70,9 +79,9 @@ public sealed class MarketManager : Component
     {
         switch (type)
         {
-            case CurrencyType.Gold: MainManager.Instance.goldCoinCount += amount; break;
-            case CurrencyType.Emerald: MainManager.Instance.emeraldCount += amount; break;
-            case CurrencyType.Diamond: MainManager.Instance.dıamondCount += amount; break;
+            case CurrencyType.Gold: if (Profile != null) Profile.goldCoinCount += amount; break;
+            case CurrencyType.Emerald: if (Profile != null) Profile.emeraldCount += amount; break;
+            case CurrencyType.Diamond: if (Profile != null) Profile.dıamondCount += amount; break;
             case CurrencyType.ClickerCoin:
                 Prefs.SetInt("ClickerCoins", Prefs.GetInt("ClickerCoins", 0) + amount);
                 Prefs.Save();

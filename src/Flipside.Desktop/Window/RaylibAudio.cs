@@ -1,0 +1,135 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Color = Flipside.Engine.Color;
+using Image = Flipside.Engine.Image;
+using Transform = Flipside.Engine.Transform;
+
+namespace Flipside.Desktop.Window;
+
+/// <summary>
+/// Sound through raylib's audio device: each clip becomes a 16-bit mono sound once (a reversed copy on first
+/// backwards use), and each voice is an alias of it, so one clip can sound several times at once. Looping
+/// voices restart when they end; a negative pitch plays the reversed copy at the absolute pitch.
+/// </summary>
+public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
+{
+    private sealed class Voice
+    {
+        public required AudioClip Clip;
+        public Sound Sound;
+        public bool Loop, Paused, Reversed;
+        public float Volume, Pitch;
+    }
+
+    private readonly Dictionary<(int clip, bool reversed), Sound> sounds = new();
+    private readonly Dictionary<int, Voice> voices = new();
+    private readonly List<int> finished = new();
+    private int next;
+
+    /// <summary>Opens the device; null (after one warning) when there is none.</summary>
+    public static RaylibAudio? TryOpen()
+    {
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
+        Log.Warning("audio: no sound device; the game runs silent");
+        return null;
+    }
+
+    private Sound SoundOf(AudioClip clip, bool reversed)
+    {
+        if (sounds.TryGetValue((clip.Id, reversed), out var s)) return s;
+        var samples = new short[Math.Max(1, clip.Samples.Length)];
+        for (int i = 0; i < clip.Samples.Length; i++)
+        {
+            float v = clip.Samples[reversed ? clip.Samples.Length - 1 - i : i];
+            samples[i] = (short)Math.Clamp((int)(v * 32767f), -32768, 32767);
+        }
+        fixed (short* data = samples)
+        {
+            var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = (uint)clip.frequency, SampleSize = 16, Channels = 1, Data = data };
+            s = Raylib.LoadSoundFromWave(wave); // copies the samples
+        }
+        sounds[(clip.Id, reversed)] = s;
+        return s;
+    }
+
+    public int Play(AudioClip clip, float volume, float pitch, bool loop)
+    {
+        if (clip.Samples.Length == 0) return 0;
+        var v = new Voice { Clip = clip, Loop = loop, Volume = volume, Pitch = pitch };
+        int id = ++next;
+        voices[id] = v;
+        Start(v);
+        return id;
+    }
+
+    private void Start(Voice v)
+    {
+        v.Reversed = v.Pitch < 0;
+        if (v.Sound.FrameCount != 0) Raylib.UnloadSoundAlias(v.Sound);
+        v.Sound = Raylib.LoadSoundAlias(SoundOf(v.Clip, v.Reversed));
+        Raylib.SetSoundVolume(v.Sound, v.Volume);
+        if (v.Pitch == 0) { v.Paused = true; return; } // a pitch of 0 holds the sound still
+        Raylib.SetSoundPitch(v.Sound, MathF.Abs(v.Pitch));
+        Raylib.PlaySound(v.Sound);
+    }
+
+    public void Stop(int voice)
+    {
+        if (!voices.Remove(voice, out var v)) return;
+        Raylib.StopSound(v.Sound);
+        Raylib.UnloadSoundAlias(v.Sound);
+    }
+
+    public void Pause(int voice)
+    {
+        if (!voices.TryGetValue(voice, out var v) || v.Paused) return;
+        v.Paused = true;
+        Raylib.PauseSound(v.Sound);
+    }
+
+    public void Resume(int voice)
+    {
+        if (!voices.TryGetValue(voice, out var v) || !v.Paused || v.Pitch == 0) return;
+        v.Paused = false;
+        Raylib.ResumeSound(v.Sound);
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (!voices.TryGetValue(voice, out var v)) return;
+        v.Volume = volume;
+        Raylib.SetSoundVolume(v.Sound, volume);
+    }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        if (!voices.TryGetValue(voice, out var v) || v.Pitch == pitch) return;
+        bool restart = (pitch < 0) != v.Reversed || v.Pitch == 0;
+        v.Pitch = pitch;
+        if (restart) { v.Paused = false; Start(v); return; }
+        if (pitch == 0) { Pause(voice); return; }
+        Raylib.SetSoundPitch(v.Sound, MathF.Abs(pitch));
+    }
+
+    public void Update()
+    {
+        finished.Clear();
+        foreach (var (id, v) in voices)
+        {
+            if (v.Paused || Raylib.IsSoundPlaying(v.Sound)) continue;
+            if (v.Loop) Raylib.PlaySound(v.Sound);
+            else finished.Add(id);
+        }
+        foreach (var id in finished) Stop(id);
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in voices.Values) { Raylib.StopSound(v.Sound); Raylib.UnloadSoundAlias(v.Sound); }
+        voices.Clear();
+        foreach (var s in sounds.Values) Raylib.UnloadSound(s);
+        sounds.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,412 @@
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Color = Flipside.Engine.Color;
+using Image = Flipside.Engine.Image;
+using Transform = Flipside.Engine.Transform;
+using RColor = Raylib_cs.Color;
+
+namespace Flipside.Desktop.Window;
+
+/// <summary>
+/// Draws a frame: the world through the main camera (sprites and particles by sorting order, then creation),
+/// then every canvas in screen space, all inside the letterboxed 9:16 view. Everything is drawn as textured
+/// quads with premultiplied colour, so any transform (rotation, mirroring, scale) maps exactly.
+/// </summary>
+public sealed unsafe class Renderer : IDisposable
+{
+    private readonly GameHost host;
+    private readonly FontLibrary fonts;
+    private readonly Textures textures = new();
+    private readonly List<(int order, int creation, Component item)> world = new();
+    private readonly ConditionalWeakTable<TextLabel, LayoutCache> layouts = new();
+    private Letterbox box;
+
+    private sealed class LayoutCache
+    {
+        public string Text = "";
+        public (float, bool, TextAnchor, float, float, bool, bool, float, float, bool) Key;
+        public TextBlock Block = null!;
+    }
+
+    public Renderer(GameHost host, FontLibrary fonts)
+    {
+        this.host = host;
+        this.fonts = fonts;
+    }
+
+    public Textures Textures => textures;
+
+    public void Draw(Letterbox letterbox)
+    {
+        box = letterbox;
+        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        Rlgl.DisableBackfaceCulling(); // mirrored sprites wind the other way
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, box.ViewWidth, box.ViewHeight);
+        var cam = Camera.main;
+        var view = box.ReferenceToWindowMatrix();
+        SolidQuad(new Vector2(0, 0), new Vector2(1080, 1920), view, cam != null ? cam.backgroundColor : Color.Rgb(20, 20, 28));
+        if (cam != null) DrawWorld(cam);
+        DrawCanvases();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
+    }
+
+    // ===== world =====
+    private void DrawWorld(Camera cam)
+    {
+        float h = cam.orthographicSize * 2, w = h * cam.aspect;
+        var p = cam.transform.Position;
+        var toReference = Matrix3x2.CreateTranslation(-p.X, -p.Y)
+                          * Matrix3x2.CreateRotation(-cam.transform.EulerAngles.Z * Mathf.Deg2Rad)
+                          * Matrix3x2.CreateScale(1080f / w, 1920f / h)
+                          * Matrix3x2.CreateTranslation(540, 960);
+        var view = toReference * box.ReferenceToWindowMatrix();
+
+        world.Clear();
+        var all = host.AllObjects;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var go = all[i];
+            if (!go.activeInHierarchy) continue;
+            foreach (var c in go.Components)
+            {
+                if (c is SpriteRenderer sr && sr.enabled && sr.sprite != null) world.Add((sr.sortingOrder, i, sr));
+                else if (c is ParticleSystem ps && ps.enabled && ps.particleCount > 0) world.Add((ps.sortingOrder, i, ps));
+            }
+        }
+        world.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.creation.CompareTo(b.creation));
+        foreach (var (_, _, item) in world)
+        {
+            if (item is SpriteRenderer sr) DrawSprite(sr, view);
+            else DrawParticles((ParticleSystem)item, view);
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer sr, Matrix3x2 view)
+    {
+        var sprite = sr.sprite!;
+        var size = sr.DrawSize;
+        var pivot = sprite.Pivot;
+        float left = -pivot.X * size.X, right = left + size.X, bottom = -pivot.Y * size.Y, top = bottom + size.Y;
+        var m = sr.transform.WorldMatrix() * view;
+        var tex = textures.Of(sprite);
+        float u0 = sr.flipX ? 1 : 0, u1 = 1 - u0, v0 = sr.flipY ? 1 : 0, v1 = 1 - v0;
+        Quad(tex.Id, m, new Vector2(left, top), new Vector2(left, bottom), new Vector2(right, bottom), new Vector2(right, top),
+            new Vector2(u0, v0), new Vector2(u1, v1), sr.color);
+    }
+
+    private void DrawParticles(ParticleSystem ps, Matrix3x2 view)
+    {
+        uint tex = ps.sprite != null ? textures.Of(ps.sprite).Id : textures.Dot.Id;
+        foreach (ref readonly var particle in ps.Particles)
+        {
+            float half = ps.SizeOf(particle) / 2;
+            if (half <= 0) continue;
+            var m = Matrix3x2.CreateRotation(particle.rotation * Mathf.Deg2Rad) * Matrix3x2.CreateTranslation(particle.position) * view;
+            Quad(tex, m, new Vector2(-half, half), new Vector2(-half, -half), new Vector2(half, -half), new Vector2(half, half),
+                Vector2.Zero, Vector2.One, ps.ColorOf(particle));
+        }
+    }
+
+    // ===== canvases =====
+    private void DrawCanvases()
+    {
+        var toWindow = box.ReferenceToWindowMatrix();
+        var order = host.Events.DrawOrder;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var g = order[i];
+            if (g == null || !g.isActiveAndEnabled) continue;
+            var rt = g.GetComponent<RectTransform>();
+            if (rt == null) continue;
+            float alpha = g.GroupAlpha();
+            if (alpha <= 0.001f) continue;
+            var m = rt.ScreenMatrix() * PressedScale(g.transform) * toWindow;
+            switch (g)
+            {
+                case Image img: DrawImage(img, rt, m, alpha); break;
+                case TextLabel label: DrawLabel(label, rt, m, alpha); break;
+            }
+        }
+    }
+
+    /// <summary>A pressed button (and everything on it) sinks a little, which reads as a press.</summary>
+    private static Matrix3x2 PressedScale(Transform t)
+    {
+        for (var x = t; x != null; x = x.Parent!)
+        {
+            var b = x.gameObject.GetComponent<Button>();
+            if (b != null && b.IsPressed && b.IsInteractable() && x.gameObject.GetComponent<RectTransform>() is { } brt)
+            {
+                var c = brt.ScreenCenter();
+                return Matrix3x2.CreateTranslation(-c) * Matrix3x2.CreateScale(0.95f) * Matrix3x2.CreateTranslation(c);
+            }
+            if (x.Parent == null) break;
+        }
+        return Matrix3x2.Identity;
+    }
+
+    /// <summary>The state tint of the widget whose target graphic this is (on its object or its parent).</summary>
+    private static Color StateTint(Graphic g)
+    {
+        foreach (var c in g.gameObject.Components)
+            if (c is Selectable s && s.targetGraphic == g) return s.StateTint;
+        var parent = g.transform.Parent;
+        if (parent != null)
+            foreach (var c in parent.gameObject.Components)
+                if (c is Selectable s && s.targetGraphic == g) return s.StateTint;
+        return Color.White;
+    }
+
+    private void DrawImage(Image img, RectTransform rt, Matrix3x2 m, float alpha)
+    {
+        var tint = StateTint(img);
+        var color = img.color * tint;
+        color.a *= alpha;
+        var (rx, ry, rw, rh) = rt.rect;
+        if (rw <= 0 || rh <= 0) return;
+        bool filled = img.type == ImageType.Filled;
+        float fill = filled ? img.fillAmount : 1f;
+        if (filled && fill <= 0) return;
+
+        if (img.sprite != null)
+        {
+            var sprite = img.sprite;
+            var tex = textures.Of(sprite);
+            if (img.preserveAspect)
+            {
+                float sa = sprite.Width / (float)sprite.Height;
+                if (rw / rh > sa) { float nw = rh * sa; rx += (rw - nw) / 2; rw = nw; }
+                else { float nh = rw / sa; ry += (rh - nh) / 2; rh = nh; }
+            }
+            if (filled && img.fillMethod == FillMethod.Radial360) { Radial(tex.Id, m, rx, ry, rw, rh, fill, img.fillOrigin, color); return; }
+            if (filled) { CroppedQuad(tex.Id, m, rx, ry, rw, rh, fill, img.fillMethod, img.fillOrigin, color); return; }
+            var b = sprite.Border;
+            if (img.type == ImageType.Sliced && b != Vector4.Zero)
+            {
+                NineSlice(tex.Id, m, rx, ry, rw, rh, b.X, b.Y, b.Z, b.W,
+                    b.X / sprite.Width, b.Y / sprite.Height, b.Z / sprite.Width, b.W / sprite.Height, color);
+                return;
+            }
+            Quad(tex.Id, m, new Vector2(rx, ry + rh), new Vector2(rx, ry), new Vector2(rx + rw, ry), new Vector2(rx + rw, ry + rh), Vector2.Zero, Vector2.One, color);
+            return;
+        }
+
+        if (filled && img.fillMethod == FillMethod.Radial360) { Radial(Rlgl.GetTextureIdDefault(), m, rx, ry, rw, rh, fill, img.fillOrigin, color); return; }
+        if (filled)
+        {
+            // A bar keeps its rounded ends: the shape shrinks rather than being cut.
+            if (img.fillMethod == FillMethod.Horizontal) { float nw = rw * fill; if (img.fillOrigin == 1) rx += rw - nw; rw = nw; }
+            else { float nh = rh * fill; if (img.fillOrigin == 1) ry += rh - nh; rh = nh; }
+        }
+        float radius = MathF.Min(img.cornerRadius, MathF.Min(rw, rh) / 2);
+        float outline = img.outlineWidth;
+        if (radius < 0.5f && outline <= 0)
+        {
+            SolidQuad(new Vector2(rx, ry), new Vector2(rx + rw, ry + rh), m, color);
+            return;
+        }
+        var (fillTex, border) = textures.Mask(radius, outline, ring: false);
+        RoundedSlice(fillTex, border, m, rx, ry, rw, rh, color);
+        if (outline > 0)
+        {
+            var lineColor = img.outlineColor * tint;
+            lineColor.a *= alpha * img.color.a;
+            var (ringTex, ringBorder) = textures.Mask(radius, outline, ring: true);
+            RoundedSlice(ringTex, ringBorder, m, rx, ry, rw, rh, lineColor);
+        }
+    }
+
+    private void RoundedSlice(Texture2D tex, int border, Matrix3x2 m, float x, float y, float w, float h, Color color)
+    {
+        float size = tex.Width;
+        float bu = border / size;
+        NineSlice(tex.Id, m, x, y, w, h, border, border, border, border, bu, bu, bu, bu, color);
+    }
+
+    // ===== text =====
+    private void DrawLabel(TextLabel label, RectTransform rt, Matrix3x2 m, float alpha)
+    {
+        if (string.IsNullOrEmpty(label.text) && !IsFocusedText(label)) return;
+        var (rx, ry, rw, rh) = rt.rect;
+        var field = host.FocusedField;
+        bool isField = field != null && field.textComponent == label;
+        var block = LayoutOf(label, rw, rh, rich: label.richText && !isField);
+        // Pixels per reference pixel along the label's x axis: picks the atlas size.
+        float pixelScale = new Vector2(m.M11, m.M12).Length();
+        var baseColor = label.color;
+        baseColor.a *= alpha;
+        var origin = new Vector2(rx, ry + rh); // the rectangle's top-left, where layout y starts
+
+        if (isField && field!.caretPosition != field.selectionAnchor)
+        {
+            int s = Math.Min(field.caretPosition, field.selectionAnchor), e = Math.Max(field.caretPosition, field.selectionAnchor);
+            var a = block.CaretAt(s); var b = block.CaretAt(e);
+            var sel = new Color(0.35f, 0.6f, 1f, 0.45f * alpha);
+            SolidQuad(new Vector2(origin.X + a.X, origin.Y - a.Top - a.Height), new Vector2(origin.X + b.X, origin.Y - a.Top), m, sel);
+        }
+        if (label.shadow && label.shadowColor.a > 0)
+        {
+            var sc = label.shadowColor; sc.a *= baseColor.a;
+            Glyphs(block, m, origin + label.shadowOffset, pixelScale, sc, forceColor: true);
+        }
+        if (label.outlineWidth > 0)
+        {
+            var oc = label.outlineColor; oc.a *= baseColor.a;
+            float o = label.outlineWidth;
+            for (int k = 0; k < 8; k++)
+            {
+                float ang = k * MathF.PI / 4;
+                Glyphs(block, m, origin + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, pixelScale, oc, forceColor: true);
+            }
+        }
+        Glyphs(block, m, origin, pixelScale, baseColor, forceColor: false);
+        if (isField && field!.isFocused && host.Clock.UnscaledTime % 1.0f < 0.55f)
+        {
+            var c = block.CaretAt(field.caretPosition);
+            float cw = MathF.Max(3f, block.FontSize * 0.06f);
+            SolidQuad(new Vector2(origin.X + c.X - cw / 2, origin.Y - c.Top - c.Height * 0.9f), new Vector2(origin.X + c.X + cw / 2, origin.Y - c.Top - c.Height * 0.1f), m, baseColor);
+        }
+    }
+
+    private bool IsFocusedText(TextLabel label) => host.FocusedField is { } f && f.textComponent == label;
+
+    private TextBlock LayoutOf(TextLabel l, float w, float h, bool rich)
+    {
+        var key = (l.fontSize, l.bold, l.alignment, w, h, l.wrap, l.bestFit, l.minFontSize, l.lineSpacing, rich);
+        var cache = layouts.GetOrCreateValue(l);
+        if (cache.Block == null || !ReferenceEquals(cache.Text, l.text) && cache.Text != l.text || cache.Key != key)
+        {
+            cache.Block = TextLayout.Layout(l.text, rich, l.fontSize, l.bold, Color.White, l.alignment, w, h, l.wrap, l.bestFit, l.minFontSize, l.lineSpacing, fonts);
+            cache.Text = l.text;
+            cache.Key = key;
+        }
+        return cache.Block;
+    }
+
+    private void Glyphs(TextBlock block, Matrix3x2 m, Vector2 origin, float pixelScale, Color color, bool forceColor)
+    {
+        foreach (var g in block.Glyphs)
+        {
+            if (g.Codepoint == ' ' || g.Codepoint == '\t') continue;
+            var font = fonts.Get(g.Bold, g.Size * pixelScale);
+            var f = font.Font;
+            int idx = font.GlyphIndex(g.Codepoint);
+            var rec = f.Recs[idx];
+            var info = f.Glyphs[idx];
+            float k = g.Size / f.BaseSize, pad = f.GlyphPadding;
+            float x0 = origin.X + g.X + (info.OffsetX - pad) * k;
+            float yTop = g.Baseline - font.BaselineRatio * g.Size + (info.OffsetY - pad) * k; // y down from the origin
+            float gw = (rec.Width + 2 * pad) * k, gh = (rec.Height + 2 * pad) * k;
+            float tw = f.Texture.Width, th = f.Texture.Height;
+            var uv0 = new Vector2((rec.X - pad) / tw, (rec.Y - pad) / th);
+            var uv1 = new Vector2((rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th);
+            float top = origin.Y - yTop, bottom = top - gh;
+            var c = forceColor || !g.OwnColor ? color : new Color(g.Color.r, g.Color.g, g.Color.b, g.Color.a * color.a);
+            Quad(f.Texture.Id, m, new Vector2(x0, top), new Vector2(x0, bottom), new Vector2(x0 + gw, bottom), new Vector2(x0 + gw, top), uv0, uv1, c);
+        }
+    }
+
+    // ===== primitives =====
+    private static void SolidQuad(Vector2 min, Vector2 max, Matrix3x2 m, Color color)
+        => Quad(Rlgl.GetTextureIdDefault(), m, new Vector2(min.X, max.Y), min, new Vector2(max.X, min.Y), max, Vector2.Zero, Vector2.One, color);
+
+    /// <summary>One textured quad: corners top-left, bottom-left, bottom-right, top-right in local space (y up), uv0 at top-left.</summary>
+    private static void Quad(uint texture, Matrix3x2 m, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Vector2 uv0, Vector2 uv1, Color color)
+    {
+        if (color.a <= 0.002f) return;
+        var a = Vector2.Transform(tl, m); var b = Vector2.Transform(bl, m); var c = Vector2.Transform(br, m); var d = Vector2.Transform(tr, m);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        SetColor(color);
+        Rlgl.TexCoord2f(uv0.X, uv0.Y); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(uv0.X, uv1.Y); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(uv1.X, uv1.Y); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(uv1.X, uv0.Y); Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void SetColor(Color c)
+    {
+        float a = Math.Clamp(c.a, 0, 1);
+        Rlgl.Color4ub(Byte(c.r * a), Byte(c.g * a), Byte(c.b * a), Byte(a));
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    /// <summary>A local rectangle (x, y bottom-left, y up) split into nine parts; local borders shrink when the rectangle is too small.</summary>
+    private static void NineSlice(uint tex, Matrix3x2 m, float x, float y, float w, float h,
+        float bl, float bb, float br, float bt, float ul, float ub, float ur, float ut, Color color)
+    {
+        if (bl + br > w) { float k = w / (bl + br); bl *= k; br *= k; }
+        if (bb + bt > h) { float k = h / (bb + bt); bb *= k; bt *= k; }
+        Span<float> xs = stackalloc float[] { x, x + bl, x + w - br, x + w };
+        Span<float> ys = stackalloc float[] { y + h, y + h - bt, y + bb, y }; // top to bottom
+        Span<float> us = stackalloc float[] { 0, ul, 1 - ur, 1 };
+        Span<float> vs = stackalloc float[] { 0, ut, 1 - ub, 1 };
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                if (xs[col + 1] - xs[col] <= 0 || ys[row] - ys[row + 1] <= 0) continue;
+                Quad(tex, m, new Vector2(xs[col], ys[row]), new Vector2(xs[col], ys[row + 1]), new Vector2(xs[col + 1], ys[row + 1]), new Vector2(xs[col + 1], ys[row]),
+                    new Vector2(us[col], vs[row]), new Vector2(us[col + 1], vs[row + 1]), color);
+            }
+    }
+
+    /// <summary>The filled part of a horizontally or vertically filled image, with matching texture coordinates.</summary>
+    private static void CroppedQuad(uint tex, Matrix3x2 m, float x, float y, float w, float h, float fill, FillMethod method, int origin, Color color)
+    {
+        float x0 = x, x1 = x + w, y0 = y, y1 = y + h, u0 = 0, u1 = 1, v0 = 0, v1 = 1; // v0 = top
+        if (method == FillMethod.Horizontal)
+        {
+            if (origin == 1) { x0 = x1 - w * fill; u0 = 1 - fill; } else { x1 = x0 + w * fill; u1 = fill; }
+        }
+        else
+        {
+            if (origin == 1) { y0 = y1 - h * fill; v1 = fill; } else { y1 = y0 + h * fill; v0 = 1 - fill; }
+        }
+        Quad(tex, m, new Vector2(x0, y1), new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(u0, v0), new Vector2(u1, v1), color);
+    }
+
+    /// <summary>A radially filled image: a fan from the centre, from the top clockwise (origin 0), clipped to the rectangle.</summary>
+    private static void Radial(uint tex, Matrix3x2 m, float x, float y, float w, float h, float fill, int origin, Color color)
+    {
+        if (color.a <= 0.002f) return;
+        var centre = new Vector2(x + w / 2, y + h / 2);
+        int steps = Math.Max(2, (int)MathF.Ceiling(fill * 48));
+        float start = MathF.PI / 2 + origin * MathF.PI / 2; // origin 0: top
+        Vector2 Edge(float ang)
+        {
+            var d = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
+            float kx = MathF.Abs(d.X) > 1e-5f ? (w / 2) / MathF.Abs(d.X) : float.MaxValue;
+            float ky = MathF.Abs(d.Y) > 1e-5f ? (h / 2) / MathF.Abs(d.Y) : float.MaxValue;
+            return centre + d * MathF.Min(kx, ky);
+        }
+        Vector2 Uv(Vector2 p) => new((p.X - x) / w, 1 - (p.Y - y) / h);
+        var prev = Edge(start);
+        for (int i = 1; i <= steps; i++)
+        {
+            float ang = start - fill * MathF.Tau * i / steps; // clockwise
+            var next = Edge(ang);
+            var a = Vector2.Transform(centre, m); var b = Vector2.Transform(prev, m); var c = Vector2.Transform(next, m);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin(DrawMode.Quads);
+            SetColor(color);
+            var ua = Uv(centre); var ub = Uv(prev); var uc = Uv(next);
+            Rlgl.TexCoord2f(ua.X, ua.Y); Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.TexCoord2f(ub.X, ub.Y); Rlgl.Vertex2f(b.X, b.Y);
+            Rlgl.TexCoord2f(uc.X, uc.Y); Rlgl.Vertex2f(c.X, c.Y);
+            Rlgl.TexCoord2f(uc.X, uc.Y); Rlgl.Vertex2f(c.X, c.Y);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            prev = next;
+        }
+    }
+
+    public void Dispose() => textures.Dispose();
+}
