@@ -39,6 +39,7 @@ public sealed class DinoLook : Component
             Puff(4);
         }
         wasGrounded = dino.IsGrounded;
+        if (frozen && hint != null) hint.SetActive(false);
 
         stride += Time.deltaTime * strideRate;
         body.sprite = frozen ? fallen : !dino.IsGrounded ? jump : ((int)stride % 2 == 0 ? runA : runB);
