@@ -63,6 +63,10 @@ public static class DinoScene
         // Back to the menu through the scene buttons, which set time running again first.
         var sceneButtons = new GameObject("menu").AddComponent<menu>();
         menuButton.Bind(sceneButtons, nameof(menu.anamenubutton));
+        // Esc on the game-over panel does what its menu button does.
+        var back = sceneButtons.gameObject.AddComponent<PanelBackKey>();
+        back.panels.Add(panel);
+        back.closeButtons.Add(menuButton);
     }
 
     // ----- world -----
@@ -226,12 +230,13 @@ public static class DinoScene
     private static Template TwinCactusTemplate() => new("TwinCactus", root =>
     {
         ObstacleRoot(root);
-        Picture(root.transform, "Body", DinoArt.Cactus, new Vector3(-0.35f, -1.55f, 0), 12, new Vector2(0.9f, 2.1f));
+        // a taller one in front (top at the spawn height) and a shorter one behind it
+        Picture(root.transform, "Body", DinoArt.Cactus, new Vector3(-0.35f, -0.95f, 0), 12, new Vector2(0.9f, 2.1f));
         var right = new GameObject("Right", root.transform) { tag = "Obstacle" };
-        right.transform.LocalPosition = new Vector3(0.35f, -0.3f, 0);
-        Picture(right.transform, "Body", DinoArt.Cactus, new Vector3(0, -1.3f, 0), 12, new Vector2(0.9f, 2.1f));
-        Solid(root, new Vector2(0.4f, 2f), new Vector2(-0.35f, -1.55f));
-        Solid(right, new Vector2(0.4f, 2.1f), new Vector2(0, -1.25f));
+        right.transform.LocalPosition = new Vector3(0.35f, 0, 0);
+        Picture(right.transform, "Body", DinoArt.Cactus, new Vector3(0, -1.35f, 0), 12, new Vector2(0.9f, 2.1f));
+        Solid(root, new Vector2(0.4f, 2f), new Vector2(-0.35f, -1f));
+        Solid(right, new Vector2(0.4f, 2f), new Vector2(0, -1.4f));
     });
 
     private static Template PillarTemplate() => new("StonePillar", root =>

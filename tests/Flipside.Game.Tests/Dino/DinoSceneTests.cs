@@ -113,14 +113,26 @@ public class DinoSceneTests
     [Theory]
     [InlineData("anamenubutton", 0, 1f)]
     [InlineData("RestartGame", 9, 1f)]
-    public void TheGameOverButtonsLeaveWithTimeRunning(string button, int scene, float timeScale)
+    [InlineData("Escape", 0, 1f)]
+    public void TheGameOverButtonsLeaveWithTimeRunning(string press, int scene, float timeScale)
     {
         var t = Game().Start(9);
         Assert.True(t.RunUntil(() => Time.timeScale == 0, 60 * 60));
-        t.Input.Click(button);
+        if (press == "Escape") t.Input.Key(KeyCode.Escape); else t.Input.Click(press);
         t.Frames(1);
         Assert.Equal(scene, SceneManager.GetActiveScene().buildIndex);
         Assert.Equal(timeScale, Time.timeScale);
+    }
+
+    [Fact]
+    public void EscapeDuringTheRunDoesNothing()
+    {
+        var t = Game().Start(9);
+        t.Frames(10);
+        t.Input.Key(KeyCode.Escape);
+        t.Frames(2);
+        Assert.Equal(9, SceneManager.GetActiveScene().buildIndex);
+        Assert.Equal(1f, Time.timeScale);
     }
 
     [Fact]
