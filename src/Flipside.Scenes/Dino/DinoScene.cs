@@ -286,6 +286,7 @@ public static class DinoScene
         var card = Ui.Panel(shade.transform, "Card", Ui.Center, new Vector2(0, -40), new Vector2(860, 980), Color.Rgb(255, 242, 222), 48);
         card.outlineWidth = 8;
         card.outlineColor = Color.Rgb(150, 96, 60);
+        card.gameObject.AddComponent<PopIn>();
         var title = Ui.Label(card.transform, "Title", "GAME OVER", 112, Ui.Top, new Vector2(0, -120), new Vector2(800, 150), Color.Rgb(226, 84, 60));
         title.bold = true;
         title.shadowColor = Color.Rgb(120, 40, 30).WithAlpha(0.5f);

@@ -97,6 +97,7 @@ public class DinoSceneTests
         Assert.Equal(obstacles, Obstacles());
         Assert.Equal(where, obstacles.Select(o => o.transform.Position).ToArray());
         Assert.Equal(dinoAt, dino.transform.Position);
+        Assert.Equal(Vector3.One, dino.gameOverPanel.transform.Find("Card")!.LocalScale); // popped in on unscaled time
 
         t.Input.Click("RestartGame");
         t.Frames(1);
