@@ -174,6 +174,37 @@ public class DinoSceneTests
         Assert.Equal(after, new Engine.Storage.PreferenceStore(dir).GetInt("CollectedDiamonds", 0));
     }
 
+    /// <summary>
+    /// A simple player: Space when a ground obstacle is less than 0.42 s away, never for pterodactyls. It
+    /// gets through two minutes (speed 5 to 17), so every template can be jumped at the heights it spawns.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AWellTimedPlayerGetsThroughTwoMinutes(int draws)
+    {
+        var t = Game().Start(9);
+        for (int i = 0; i < draws * 7; i++) Rng.Range(0f, 1f); // a different sequence of obstacles
+        var dino = GameObject.FindFirstObjectByType<DinoController>()!;
+        var manager = GameObject.FindFirstObjectByType<GameManager>()!;
+        int frames = 0;
+        for (; frames < 60 * 120 && Time.timeScale > 0; frames++)
+        {
+            float x = dino.transform.Position.X, reach = manager.GetSpeed() * 0.42f;
+            foreach (var o in GameObject.FindObjectsByType<ObstacleMovement>())
+            {
+                if (!o.CompareTag("Obstacle") || o.name.StartsWith("Pterodactyl")) continue;
+                float d = o.transform.Position.X - x;
+                if (d > 0 && d < reach && dino.IsGrounded) { t.Input.Key(KeyCode.Space); break; }
+            }
+            t.Frames(1);
+        }
+        Assert.Equal(60 * 120, frames);
+        Assert.Equal(5f + 0.5f * 24, manager.GetSpeed());
+        Assert.True(Prefs.GetInt("CollectedDiamonds") > 10, "diamonds keep coming inside the obstacles");
+    }
+
     [Fact]
     public void ATenMinuteRunHoldsASteadyObjectCount()
     {
