@@ -25,7 +25,8 @@ public static class ForgeScene
 
     /// <summary>
     /// The market's recipes. Rates: 1 gold = 10 clicker coins, 1 diamond = 8 gold, 1 emerald = 20 gold
-    /// (as the menu's shop prices them); selling back to clicker coins keeps 80 %, so no round trip gains.
+    /// (as the menu's shop prices them). Selling back (gold or diamonds for coins, emeralds for gold) keeps
+    /// 80 % of that value, so no round trip through the market gains anything.
     /// </summary>
     private static readonly (CurrencyType cost, int costAmount, CurrencyType reward, int rewardAmount)[] Recipes =
     {
@@ -35,6 +36,8 @@ public static class ForgeScene
         (CurrencyType.Gold, 50, CurrencyType.ClickerCoin, 400),
         (CurrencyType.Gold, 80, CurrencyType.Diamond, 10),
         (CurrencyType.Diamond, 10, CurrencyType.Emerald, 4),
+        (CurrencyType.Emerald, 1, CurrencyType.Gold, 16),
+        (CurrencyType.Diamond, 5, CurrencyType.ClickerCoin, 320),
     };
 
     /// <summary>The recipe whose messages appear in their own label, by the market's title.</summary>
@@ -228,8 +231,8 @@ public static class ForgeScene
                 customFeedbackText = i == RecipeWithOwnFeedback ? ownFeedback : null,
             };
             market.trades.Add(recipe);
-            var pos = new Vector2(i % 2 == 0 ? -250 : 250, 30 - i / 2 * 122);
-            var button = Ui.Button(p, "ExecuteTrade " + i, "", Ui.Center, pos, new Vector2(480, 108), TradeFace);
+            var pos = new Vector2(i % 2 == 0 ? -250 : 250, 38 - i / 2 * 86);
+            var button = Ui.Button(p, "ExecuteTrade " + i, "", Ui.Center, pos, new Vector2(480, 78), TradeFace);
             button.Bind(market, nameof(MarketManager.ExecuteTrade), i);
             BuildRecipeFace(button.transform, r.cost, r.costAmount, r.reward, r.rewardAmount);
         }
@@ -237,12 +240,12 @@ public static class ForgeScene
 
     private static void BuildRecipeFace(Transform button, CurrencyType cost, int costAmount, CurrencyType reward, int rewardAmount)
     {
-        Ui.Panel(button, "CostIcon", Ui.Center, new Vector2(-185, 0), new Vector2(56, 56), Color.White, 0, ForgeArt.Currency(cost)).raycastTarget = false;
-        var c = Ui.Label(button, "Cost", costAmount.ToString(CultureInfo.InvariantCulture), 44, Ui.Center, new Vector2(-95, 0), new Vector2(120, 60), Color.White);
+        Ui.Panel(button, "CostIcon", Ui.Center, new Vector2(-185, 0), new Vector2(52, 52), Color.White, 0, ForgeArt.Currency(cost)).raycastTarget = false;
+        var c = Ui.Label(button, "Cost", costAmount.ToString(CultureInfo.InvariantCulture), 40, Ui.Center, new Vector2(-95, 0), new Vector2(120, 60), Color.White);
         c.bold = true;
         Ui.Panel(button, "Arrow", Ui.Center, new Vector2(0, 0), new Vector2(56, 42), Color.White, 0, ForgeArt.Arrow).raycastTarget = false;
-        Ui.Panel(button, "RewardIcon", Ui.Center, new Vector2(75, 0), new Vector2(56, 56), Color.White, 0, ForgeArt.Currency(reward)).raycastTarget = false;
-        var p = Ui.Label(button, "Pay", rewardAmount.ToString(CultureInfo.InvariantCulture), 44, Ui.Center, new Vector2(168, 0), new Vector2(120, 60), CoinYellow);
+        Ui.Panel(button, "RewardIcon", Ui.Center, new Vector2(75, 0), new Vector2(52, 52), Color.White, 0, ForgeArt.Currency(reward)).raycastTarget = false;
+        var p = Ui.Label(button, "Pay", rewardAmount.ToString(CultureInfo.InvariantCulture), 40, Ui.Center, new Vector2(168, 0), new Vector2(120, 60), CoinYellow);
         p.bold = true;
     }
 
