@@ -83,7 +83,8 @@ public static class DinoScene
 
     private static void BuildBackdrop()
     {
-        Picture(null, "Sky", DinoArt.Sky, new Vector3(CameraAt.X, CameraAt.Y + 1f, 0), -100, new Vector2(9f, 14f));
+        // The upper sky is the camera's own colour; the glow towards the horizon starts below it.
+        Picture(null, "Sky", DinoArt.Sky, new Vector3(CameraAt.X, GroundTop + 3f, 0), -100, new Vector2(9f, 6.2f));
         Picture(null, "Sun", DinoArt.Sun, new Vector3(2.9f, 2.6f, 0), -90);
         // Each layer: two 10-unit copies that leapfrog like the ground, only slower.
         for (int i = 0; i < 2; i++)
