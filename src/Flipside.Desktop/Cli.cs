@@ -20,6 +20,9 @@ public sealed class CliOptions
     public AdsMode Ads = AdsMode.Ok;
     public bool NoBrowser;
     public bool Help;
+    public string? Record;
+    public string? ReplayFile;
+    public Replay? Replay;
 
     /// <summary>Where the store lives: the option, else $XDG_DATA_HOME/flipside, else ~/.local/share/flipside.</summary>
     public string ResolveDataDir()
@@ -52,6 +55,8 @@ public static class Cli
           --bench FILE        at exit, write frame timings and memory figures as JSON
           --ads ok|fail|off   the house-ad service: ads load and show (default), every load fails, or no service
           --no-browser        log web addresses instead of opening the browser (implied by --headless)
+          --record FILE       write the seed, every frame's time step and every input event to FILE
+          --replay FILE       play a recording back exactly (its seed, start scene, steps and input)
           --help              this text
         """;
 
@@ -96,10 +101,24 @@ public static class Cli
                     };
                     break;
                 case "--no-browser": o.NoBrowser = true; break;
+                case "--record": o.Record = Value(); break;
+                case "--replay": o.ReplayFile = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown argument \"{a}\"");
             }
         }
+        if (o.Record != null && o.ReplayFile != null) throw new UsageException("--record and --replay cannot be used together");
+        if (o.ReplayFile != null)
+        {
+            try { o.Replay = Replay.Load(o.ReplayFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { throw new UsageException($"--replay: {e.Message}"); }
+            if (o.Input != null || o.Monkey) throw new UsageException("--replay brings its own input; drop --input and --monkey");
+            o.Seed = o.Replay.Seed;
+            o.Scene = o.Replay.Scene;
+            o.Ads = o.Replay.Ads switch { "fail" => AdsMode.Fail, "off" => AdsMode.Off, _ => AdsMode.Ok };
+            o.Frames ??= o.Replay.Frames.Count;
+        }
+        if (o.Record != null) o.Seed ??= Environment.TickCount;
         if (o.Headless && o.Screenshot != null) throw new UsageException("--screenshot needs a window; drop --headless");
         if (o.InputFile != null)
         {

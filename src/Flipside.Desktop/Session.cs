@@ -7,6 +7,21 @@ public static class Session
 {
     public const float FixedDt = 1f / 60f;
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameHost, Replay> RecordingOf = new();
+
+    /// <summary>The frame's time step: the recording's when replaying, else fixed or real.</summary>
+    public static float StepFor(CliOptions o, int frameIndex, float realDt)
+    {
+        if (o.Replay != null) return frameIndex < o.Replay.Frames.Count ? o.Replay.Frames[frameIndex].Dt : FixedDt;
+        return o.FixedDt ? FixedDt : Math.Min(realDt, 0.1f);
+    }
+
+    /// <summary>Replay input goes last, so it replaces whatever the window or anything else produced.</summary>
+    public static void AddReplayInput(GameHost host, CliOptions o)
+    {
+        if (o.Replay != null) host.InputSources.Add(new ReplayInput(o.Replay));
+    }
+
     public static GameHost CreateHost(CliOptions o)
     {
         Log.Clear();
@@ -20,6 +35,12 @@ public static class Session
         });
         if (o.Input != null) host.InputSources.Add(o.Input);
         if (o.Monkey) host.InputSources.Add(new MonkeyInput(host, o.Seed ?? Environment.TickCount));
+        if (o.Record != null)
+        {
+            var recording = new Replay { Seed = o.Seed ?? 0, Scene = o.Scene, Ads = o.Ads.ToString().ToLowerInvariant() };
+            host.InputSampled += (frame, dt) => recording.Frames.Add(Replay.Capture(frame, dt));
+            RecordingOf.AddOrUpdate(host, recording);
+        }
         return host;
     }
 
@@ -34,11 +55,12 @@ public static class Session
     {
         var host = CreateHost(o);
         var bench = o.Bench != null ? new BenchRecorder() : null;
+        AddReplayInput(host, o);
         Boot(host, o);
         int frame = 0;
         while ((o.Frames == null || frame < o.Frames) && !host.QuitRequested)
         {
-            host.RunFrame(FixedDt);
+            host.RunFrame(StepFor(o, frame, FixedDt));
             frame++;
             bench?.Record(host);
         }
@@ -49,6 +71,7 @@ public static class Session
     public static void Finish(GameHost host, CliOptions o, BenchRecorder? bench)
     {
         host.Shutdown();
+        if (o.Record != null && RecordingOf.TryGetValue(host, out var recording)) recording.Save(o.Record);
         if (o.Dump != null) DumpWriter.Write(host, o.Dump);
         if (bench != null && o.Bench != null) bench.Write(host, o.Bench);
     }

@@ -178,7 +178,7 @@ public sealed class GameObject : EngineObject
         {
             var slash = nameOrPath.IndexOf('/');
             var rootName = nameOrPath[..slash];
-            foreach (var go in host.AllObjects)
+            foreach (var go in host.ObjectList)
                 if (go.transform.Parent == null && go.name == rootName && go.activeInHierarchy)
                 {
                     var t = go.transform.Find(nameOrPath[(slash + 1)..]);
@@ -186,7 +186,7 @@ public sealed class GameObject : EngineObject
                 }
             return null;
         }
-        foreach (var go in host.AllObjects) if (go.name == nameOrPath && go.activeInHierarchy) return go;
+        foreach (var go in host.ObjectList) if (go.name == nameOrPath && go.activeInHierarchy) return go;
         return null;
     }
 
@@ -195,7 +195,7 @@ public sealed class GameObject : EngineObject
     {
         var host = GameHost.Current;
         if (host == null) return null;
-        foreach (var go in host.AllObjects) if (go.name == name && !go.destroyed) return go;
+        foreach (var go in host.ObjectList) if (go.name == name && !go.destroyed) return go;
         return null;
     }
 
@@ -203,7 +203,7 @@ public sealed class GameObject : EngineObject
     {
         var host = GameHost.Current;
         if (host == null) return null;
-        foreach (var go in host.AllObjects) if (go.tag == tag && go.activeInHierarchy) return go;
+        foreach (var go in host.ObjectList) if (go.tag == tag && go.activeInHierarchy) return go;
         return null;
     }
 
@@ -212,7 +212,7 @@ public sealed class GameObject : EngineObject
         var host = GameHost.Current;
         if (host == null) return Array.Empty<GameObject>();
         var list = new List<GameObject>();
-        foreach (var go in host.AllObjects) if (go.tag == tag && go.activeInHierarchy) list.Add(go);
+        foreach (var go in host.ObjectList) if (go.tag == tag && go.activeInHierarchy) list.Add(go);
         return list.ToArray();
     }
 
@@ -221,7 +221,7 @@ public sealed class GameObject : EngineObject
     {
         var host = GameHost.Current;
         if (host == null) return null;
-        foreach (var go in host.AllObjects)
+        foreach (var go in host.ObjectList)
         {
             if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) continue;
             foreach (var c in go.components)
@@ -235,7 +235,7 @@ public sealed class GameObject : EngineObject
         var list = new List<T>();
         var host = GameHost.Current;
         if (host == null) return list;
-        foreach (var go in host.AllObjects)
+        foreach (var go in host.ObjectList)
         {
             if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) continue;
             foreach (var c in go.components) if (c is T t && !c.destroyed) list.Add(t);

@@ -56,6 +56,7 @@ public sealed class GameHost
         Physics = new PhysicsWorld();
         Browser = Options.NoBrowser || Options.Headless ? new LoggingBrowser() : new SystemBrowser();
         ActiveScene = new Scene("(none)", -1);
+        Ads = Options.Ads == AdsMode.Off ? null : new HouseAdService(this, Options.Ads == AdsMode.Fail);
     }
 
     /// <summary>The running host of this thread.</summary>
@@ -75,16 +76,22 @@ public sealed class GameHost
     public PhysicsWorld Physics { get; }
     public IAudioBackend Audio { get; set; } = new SilentAudioBackend();
     public IBrowser Browser { get; set; }
-    /// <summary>The house-ad service (set up by the game); null when ads are off.</summary>
-    public object? Ads { get; set; }
+    /// <summary>The advertising service (the house ads); null when ads are off.</summary>
+    public IAdService? Ads { get; set; }
+    /// <summary>Services that deliver their callbacks on the frame loop (the ads); run after the scheduled calls.</summary>
+    public event Action? FrameServices;
     public Point ScreenSize { get; set; } = new(Screen.DefaultWidth, Screen.DefaultHeight);
     public Scene ActiveScene { get; private set; }
     public InputField? FocusedField { get; internal set; }
     public bool QuitRequested => quitRequested;
     public FrameTimings LastTimings;
+    /// <summary>Raised every frame once all input sources have written the frame's input (recording hooks in here).</summary>
+    public event Action<InputFrame, float>? InputSampled;
 
     /// <summary>Every live object in creation order (the persistent ones included).</summary>
     public IReadOnlyList<GameObject> AllObjects => objects;
+    /// <summary>The same list, for loops that must not allocate an enumerator.</summary>
+    internal List<GameObject> ObjectList => objects;
     public int LiveObjectCount { get { int n = 0; foreach (var o in objects) if (!o.destroyed) n++; return n; } }
 
     internal Scene? SceneForNewObjects => suspendMembership > 0 ? null : buildingScene ?? ActiveScene;
@@ -116,6 +123,7 @@ public sealed class GameHost
         // 1. input
         InputFrame.BeginFrame();
         foreach (var src in InputSources) src.Sample(InputFrame, Clock.FrameCount);
+        InputSampled?.Invoke(InputFrame, realDt);
         Events.Invalidate();
         Events.Process(InputFrame);
         long t1 = Stopwatch.GetTimestamp();
@@ -152,6 +160,11 @@ public sealed class GameHost
         // 4. timed routines, then scheduled calls
         Routines.ResumeDue();
         Scheduler.RunDue();
+        if (FrameServices != null)
+        {
+            try { FrameServices(); }
+            catch (Exception e) { ReportException(null, "frame service", e); }
+        }
         n = components.Count;
         for (int i = 0; i < n; i++)
         {

@@ -18,7 +18,7 @@ public static class DumpWriter
         w.WriteNumber("unscaledTime", Math.Round(host.Clock.UnscaledTime, 4));
         w.WriteNumber("timeScale", host.Clock.TimeScale);
         w.WriteStartArray("objects");
-        foreach (var go in host.AllObjects)
+        foreach (var go in host.ObjectList)
         {
             if (go.IsDestroyed) continue;
             WriteObject(w, go);
@@ -41,6 +41,20 @@ public static class DumpWriter
             w.WriteEndObject();
         }
         w.WriteEndObject();
+        w.WriteStartObject("logCounts");
+        w.WriteNumber("info", Log.Count(LogLevel.Info));
+        w.WriteNumber("warning", Log.Count(LogLevel.Warning));
+        w.WriteNumber("error", Log.Count(LogLevel.Error));
+        w.WriteEndObject();
+        w.WriteStartArray("problems");
+        foreach (var line in Log.FirstProblems())
+        {
+            w.WriteStartObject();
+            w.WriteString("level", line.Level.ToString().ToLowerInvariant());
+            w.WriteString("text", line.Text);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         w.WriteStartArray("log");
         foreach (var line in Log.Lines())
         {

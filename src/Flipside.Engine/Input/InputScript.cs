@@ -115,7 +115,7 @@ public sealed class MonkeyInput : IInputSource
         else if (roll < 85)
         {
             var buttons = new List<Button>();
-            foreach (var go in host.AllObjects)
+            foreach (var go in host.ObjectList)
                 if (go.activeInHierarchy && go.GetComponent<Button>() is { } b && b.IsInteractable()) buttons.Add(b);
             if (buttons.Count > 0)
             {

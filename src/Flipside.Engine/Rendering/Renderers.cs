@@ -32,7 +32,7 @@ public sealed class Camera : Component
             var host = GameHost.Current;
             if (host == null) return null;
             Camera? any = null;
-            foreach (var go in host.AllObjects)
+            foreach (var go in host.ObjectList)
             {
                 if (!go.activeInHierarchy) continue;
                 var c = go.GetComponent<Camera>();

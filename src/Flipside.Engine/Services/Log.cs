@@ -17,6 +17,9 @@ public static class Log
     private static int next;
     private static int count;
     private static readonly object gate = new();
+    private static readonly int[] counts = new int[3];
+    private static readonly List<LogEntry> firstProblems = new();
+    public const int ProblemCapacity = 100;
 
     /// <summary>Echo info lines to stderr as well.</summary>
     public static bool Verbose { get; set; }
@@ -36,6 +39,8 @@ public static class Log
         var entry = new LogEntry(level, text);
         lock (gate)
         {
+            counts[(int)level]++;
+            if (level != LogLevel.Info && firstProblems.Count < ProblemCapacity) firstProblems.Add(entry);
             ring[next] = entry;
             next = (next + 1) % Capacity;
             if (count < Capacity) count++;
@@ -57,9 +62,15 @@ public static class Log
         }
     }
 
+    /// <summary>How many lines of a level were written since the last clear.</summary>
+    public static int Count(LogLevel level) { lock (gate) return counts[(int)level]; }
+
+    /// <summary>The first warnings and errors since the last clear (so a long run's early problems are not lost).</summary>
+    public static LogEntry[] FirstProblems() { lock (gate) return firstProblems.ToArray(); }
+
     /// <summary>Forget every stored line (a fresh host or a test starts clean).</summary>
     public static void Clear()
     {
-        lock (gate) { next = 0; count = 0; }
+        lock (gate) { next = 0; count = 0; Array.Clear(counts); firstProblems.Clear(); }
     }
 }

@@ -42,15 +42,25 @@ public sealed class EventSystem
         orderFrame = host.Clock.FrameCount;
         canvases.Clear();
         drawOrder.Clear();
-        foreach (var go in host.AllObjects)
+        foreach (var go in host.ObjectList)
         {
             if (!go.activeInHierarchy) continue;
             var c = go.GetComponent<Canvas>();
             if (c != null && c.enabled && go.transform.Parent?.gameObject.GetComponent<Canvas>() == null) canvases.Add(c);
         }
-        canvases.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.gameObject.creationOrder.CompareTo(b.gameObject.creationOrder));
+        // Insertion sort: a handful of canvases, and List.Sort with a comparison allocates.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && Before(c, canvases[j])) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
         foreach (var c in canvases) Collect(c.transform);
     }
+
+    private static bool Before(Canvas a, Canvas b)
+        => a.sortingOrder != b.sortingOrder ? a.sortingOrder < b.sortingOrder : a.gameObject.creationOrder < b.gameObject.creationOrder;
 
     private void Collect(Transform t)
     {
@@ -103,10 +113,12 @@ public sealed class EventSystem
     internal void Process(InputFrame frame)
     {
         // Buttons named by a script are pressed through the real hit-test at their centre.
-        foreach (var name in frame.Clicks)
+        var clicks = frame.Clicks;
+        for (int ci = 0; ci < clicks.Count; ci++)
         {
+            var name = clicks[ci];
             Button? target = null;
-            foreach (var go in host.AllObjects)
+            foreach (var go in host.ObjectList)
                 if (go.name == name && go.activeInHierarchy && go.GetComponent<Button>() is { } b) { target = b; break; }
             if (target == null) { Log.Warning($"click: no visible button named \"{name}\""); continue; }
             var centre = target.GetComponent<RectTransform>()?.ScreenCenter() ?? Vector2.Zero;
@@ -123,16 +135,26 @@ public sealed class EventSystem
             Safe(() => Handler<IPointerEnterHandler>(hovered)?.OnPointerEnter(data));
         }
         if (frame.PointerDown) Down(top, pos);
-        if (frame.PointerHeld && pressed != null && !frame.PointerDown)
-            Safe(() => Handler<IDragHandler>(pressed)?.OnDrag(data));
+        if (frame.PointerHeld && pressed != null && !frame.PointerDown) Drag();
         if (frame.PointerUp) Up(top, pos);
+        if (host.FocusedField != null) Type(host.FocusedField, frame);
+    }
 
-        var field = host.FocusedField;
-        if (field != null)
+    private void Drag()
+    {
+        try { Handler<IDragHandler>(pressed)?.OnDrag(data); }
+        catch (Exception e) { GameHost.ReportException(null, "UI event", e); }
+    }
+
+    // Kept out of Process so that no closure is allocated on frames without typing.
+    private static void Type(InputField field, InputFrame frame)
+    {
+        try
         {
             if (!field.isActiveAndEnabled) field.DeactivateInputField();
-            else Safe(() => field.HandleInput(frame));
+            else field.HandleInput(frame);
         }
+        catch (Exception e) { GameHost.ReportException(field, "typing", e); }
     }
 
     private void DeliverTap(Vector2 p)

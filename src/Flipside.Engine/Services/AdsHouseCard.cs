@@ -1,0 +1,111 @@
+namespace Flipside.Engine;
+
+/// <summary>
+/// The house ads' full-screen cards, drawn as UI objects on a canvas above everything else. The card
+/// survives scene loads until it closes, so an ad always ends with its close report.
+/// </summary>
+public static class HouseAdCard
+{
+    public const string RootName = "HouseAdCard";
+    public const int CanvasOrder = 1000;
+    private static readonly Color Sky = Color.Rgb(96, 170, 250);
+    private static readonly Color Night = Color.Rgb(36, 46, 110);
+    private static readonly Color Sun = Color.Rgb(255, 204, 64);
+
+    internal static GameObject Build(HouseAd ad)
+    {
+        var root = new GameObject(RootName);
+        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<Canvas>().sortingOrder = CanvasOrder;
+        GameObject.DontDestroyOnLoad(root);
+
+        // Catches every touch so nothing behind the ad reacts.
+        Box(root.transform, "Backdrop", Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.08f, 0.82f), 0).rectTransform.Stretch();
+
+        var card = Box(root.transform, "Card", new Vector2(0, 40), new Vector2(920, 1380), Night, 56);
+        card.outlineWidth = 8;
+        card.outlineColor = Color.Rgb(255, 255, 255, 200);
+        var art = Box(card.transform, "Art", new Vector2(0, 250), new Vector2(820, 640), Sky, 40);
+        Box(art.transform, "Sun", new Vector2(250, 180), new Vector2(170, 170), Sun, 85);
+        Box(art.transform, "CloudA", new Vector2(-200, -120), new Vector2(320, 110), Color.White, 55);
+        Box(art.transform, "CloudB", new Vector2(140, -40), new Vector2(260, 90), Color.Rgb(235, 244, 255), 45);
+        Box(art.transform, "CloudC", new Vector2(-40, -230), new Vector2(380, 100), Color.Rgb(225, 238, 255), 50);
+        var hopper = Box(art.transform, "Hopper", new Vector2(-150, 10), new Vector2(120, 120), Color.Rgb(255, 110, 90), 30);
+        hopper.outlineWidth = 6;
+        hopper.outlineColor = Color.Rgb(120, 30, 30);
+        Box(hopper.transform, "Eye", new Vector2(22, 18), new Vector2(30, 30), Color.White, 15);
+        Box(art.transform, "Storm", new Vector2(170, 120), new Vector2(220, 80), Color.Rgb(90, 96, 120), 40);
+
+        var badge = Box(card.transform, "AdBadge", new Vector2(-370, 620), new Vector2(110, 64), Sun, 18);
+        Label(badge.transform, "Text", "AD", 40, Vector2.Zero, new Vector2(110, 64), Night).bold = true;
+
+        Label(card.transform, "Title", ExternalSettings.PromotedGameName, 110, new Vector2(0, -150), new Vector2(860, 140), Sun).bold = true;
+        Label(card.transform, "Tagline", ExternalSettings.PromotedGameTagline, 48, new Vector2(0, -270), new Vector2(800, 130), Color.White);
+
+        if (ad.IsRewarded)
+        {
+            var bar = Box(card.transform, "CountdownBar", new Vector2(0, -430), new Vector2(760, 54), Color.Rgb(20, 26, 70), 27);
+            var fill = Box(bar.transform, "Fill", Vector2.Zero, Vector2.Zero, Sun, 27);
+            fill.type = ImageType.Filled;
+            fill.fillMethod = FillMethod.Horizontal;
+            fill.rectTransform.Stretch();
+            Label(card.transform, "Countdown", "", 64, new Vector2(0, -540), new Vector2(820, 110), Color.White).bold = true;
+        }
+        else
+        {
+            var play = Button(card.transform, "OpenPromotedGame", "PLAY FREE", new Vector2(0, -470), new Vector2(560, 150), Color.Rgb(80, 200, 110));
+            play.onClick.AddListener(() => Application.OpenURL(ExternalSettings.PromotedGameStoreUrl));
+            var close = Button(card.transform, "CloseAdButton", "X", new Vector2(380, 610), new Vector2(110, 110), Color.Rgb(230, 70, 70));
+            close.onClick.AddListener(ad.Close);
+        }
+        return root;
+    }
+
+    internal static void SetCountdown(GameObject? card, float remaining, float total)
+    {
+        if (card == null) return;
+        var label = card.transform.Find("Card/Countdown")?.gameObject.GetComponent<TextLabel>();
+        if (label != null) label.text = $"Reward in {(int)MathF.Ceiling(remaining)}";
+        var fill = card.transform.Find("Card/CountdownBar/Fill")?.gameObject.GetComponent<Image>();
+        if (fill != null) fill.fillAmount = total <= 0 ? 1 : 1f - remaining / total;
+    }
+
+    internal static void SetRewarded(GameObject? card)
+    {
+        var label = card?.transform.Find("Card/Countdown")?.gameObject.GetComponent<TextLabel>();
+        if (label != null) label.text = "Reward earned!";
+    }
+
+    private static Image Box(Transform parent, string name, Vector2 position, Vector2 size, Color color, float radius)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), position, size);
+        var img = go.AddComponent<Image>();
+        img.color = color;
+        img.cornerRadius = radius;
+        return img;
+    }
+
+    private static TextLabel Label(Transform parent, string name, string text, float size, Vector2 position, Vector2 box, Color color)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), position, box);
+        var label = go.AddComponent<TextLabel>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = color;
+        label.bestFit = true;
+        return label;
+    }
+
+    private static Button Button(Transform parent, string name, string caption, Vector2 position, Vector2 size, Color face)
+    {
+        var img = Box(parent, name, position, size, face, Math.Min(size.Y / 2.6f, 40));
+        img.outlineWidth = 5;
+        img.outlineColor = face.Shade(-0.45f);
+        var button = img.gameObject.AddComponent<Button>();
+        button.targetGraphic = img;
+        Label(img.transform, "Text", caption, 56, Vector2.Zero, size - new Vector2(24, 12), Color.White).bold = true;
+        return button;
+    }
+}

@@ -1,0 +1,25 @@
+using Flipside.Game.Pursuit;
+
+namespace Flipside.Scenes.Pursuit;
+
+/// <summary>The skill button's cooldown look: a dark radial cover that unwinds and the whole seconds left.</summary>
+public sealed class SkillCooldownLook : Component
+{
+    public SkillButton skill = null!;
+    public Image cover = null!;
+    public TextLabel secondsText = null!;
+
+    private int shown = -1;
+
+    protected override void Update()
+    {
+        float left = skill.CooldownRemaining;
+        bool cooling = left > 0f;
+        if (cover.gameObject.activeSelf != cooling) cover.gameObject.SetActive(cooling);
+        if (secondsText.gameObject.activeSelf != cooling) secondsText.gameObject.SetActive(cooling);
+        if (!cooling) { shown = -1; return; }
+        cover.fillAmount = skill.cooldownTime > 0f ? left / skill.cooldownTime : 0f;
+        int seconds = Mathf.CeilToInt(left);
+        if (seconds != shown) { shown = seconds; secondsText.text = seconds.ToString(); }
+    }
+}

@@ -1,0 +1,76 @@
+namespace Flipside.Engine.Tests.Core;
+
+public class TemplateTests
+{
+    private sealed class Holder : Component
+    {
+        public GameObject? child;
+        public List<Transform> points = new();
+        public int awakeCount;
+        protected internal override void Awake() => awakeCount++;
+    }
+
+    [Fact]
+    public void CopiesArePlacedAndTheirInnerReferencesPointAtTheCopy()
+    {
+        var template = new Template("Spike", root =>
+        {
+            root.tag = "Spike";
+            var h = root.AddComponent<Holder>();
+            h.child = root.AddChild("Tip");
+            h.points.Add(h.child.transform);
+        });
+        GameObject? a = null, b = null;
+        Transform? parent = null;
+        var f = new Fixture(s =>
+        {
+            parent = new GameObject("Parent").transform;
+            parent.Position = new Vector3(10, 0, 0);
+        });
+        a = Component.Instantiate(template, new Vector3(1, 2, 0), new Vector3(0, 0, 90));
+        b = Component.Instantiate(template, new Vector3(12, 0, 0), Vector3.Zero, parent);
+        var ha = a.GetComponent<Holder>()!;
+        var hb = b.GetComponent<Holder>()!;
+        Assert.Equal("Spike", a.tag);
+        Assert.Equal(new Vector3(1, 2, 0), a.transform.Position);
+        Assert.Equal(90f, a.transform.EulerAngles.Z);
+        Assert.Equal(new Vector3(2, 0, 0), b.transform.LocalPosition);
+        Assert.Same(a.transform.Find("Tip")!.gameObject, ha.child);
+        Assert.Same(ha.child!.transform, ha.points[0]);
+        Assert.NotSame(ha.points, hb.points);
+        Assert.Equal(1, ha.awakeCount);
+        Assert.Equal(0, template.Root.GetComponent<Holder>()!.awakeCount);
+        Assert.Equal(2, f.Host.AllObjects.Count(o => o.tag == "Spike"));
+    }
+
+    [Fact]
+    public void FindersSkipInactiveAndDestroyedObjects()
+    {
+        var f = new Fixture(s =>
+        {
+            new GameObject("one") { tag = "Gold" };
+            var hidden = new GameObject("two") { tag = "Gold" };
+            hidden.SetActive(false);
+            new GameObject("Panel").AddChild("Label");
+        });
+        Assert.Single(GameObject.FindGameObjectsWithTag("Gold"));
+        Assert.Null(GameObject.Find("two"));
+        Assert.NotNull(GameObject.FindIncludingInactive("two"));
+        Assert.NotNull(GameObject.Find("Panel/Label"));
+        GameObject.Destroy(GameObject.Find("one"));
+        f.Frames(1);
+        Assert.Null(GameObject.FindWithTag("Gold"));
+    }
+
+    [Fact]
+    public void DelayedDestroyWaitsScaledSeconds()
+    {
+        GameObject? go = null;
+        var f = new Fixture(s => go = new GameObject("short-lived"));
+        GameObject.Destroy(go, 0.5f);
+        f.Frames(29);
+        Assert.True(go != null);
+        f.Frames(2);
+        Assert.True(go == null);
+    }
+}

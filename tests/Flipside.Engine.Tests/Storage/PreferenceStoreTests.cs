@@ -1,0 +1,458 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Flipside.Engine.Storage;
+
+namespace Flipside.Engine.Tests.Storage;
+
+public class PreferenceStoreTests
+{
+    private static PreferenceStore Reopen(TempDirectory folder) => new(folder.Path);
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    [InlineData(int.MaxValue)]
+    public void Integers_survive_a_reopen(int value)
+    {
+        using var folder = new TempDirectory();
+        var store = new PreferenceStore(folder.Path);
+        store.SetInt("goldCoinCount", value);
+        store.Flush();
+
+        var reopened = Reopen(folder);
+        Assert.True(reopened.HasKey("goldCoinCount"));
+        Assert.Equal(value, reopened.GetInt("goldCoinCount", 99));
+    }
+
+    [Theory]
+    [InlineData(0x0000_0000u)] // +0
+    [InlineData(0x8000_0000u)] // -0
+    [InlineData(0x4148_0000u)] // 12.5
+    [InlineData(0x3DCC_CCCDu)] // 0.1f
+    [InlineData(0x0000_0001u)] // smallest subnormal
+    [InlineData(0x807F_FFFFu)] // largest negative subnormal
+    [InlineData(0x7F7F_FFFFu)] // float.MaxValue
+    [InlineData(0xFF7F_FFFFu)] // float.MinValue
+    [InlineData(0x7F80_0000u)] // +infinity
+    [InlineData(0xFF80_0000u)] // -infinity
+    [InlineData(0x7FC0_0000u)] // the usual NaN
+    [InlineData(0x7FA1_2345u)] // signalling NaN with a payload
+    [InlineData(0xFFFF_FFFFu)] // negative NaN, all payload bits
+    public void Floats_survive_a_reopen_bit_for_bit(uint bits)
+    {
+        using var folder = new TempDirectory();
+        float value = BitConverter.UInt32BitsToSingle(bits);
+        var store = new PreferenceStore(folder.Path);
+        store.SetFloat("bestScore", value);
+        Assert.Equal(bits, BitConverter.SingleToUInt32Bits(store.GetFloat("bestScore")));
+        store.Flush();
+
+        Assert.Equal(bits, BitConverter.SingleToUInt32Bits(Reopen(folder).GetFloat("bestScore", 7f)));
+    }
+
+    // By name: the test runner passes theory strings through a serializer that would replace lone surrogates.
+    private static readonly Dictionary<string, string> SampleTexts = new()
+    {
+        ["empty"] = "",
+        ["plain"] = "Bob",
+        ["Turkish letters"] = "ığüşöçİĞÜŞÖÇ yürümeHizi",
+        ["emoji"] = "🎮👾 emoji and ZWJ 👩‍👩‍👧",
+        ["quotes and backslashes"] = "quotes \" ' ` and \\ backslash \\\" and /slash",
+        ["control characters"] = "control \0 \u0001 \u0007 \b \t \n \r \u001b \u007f \u0085 \u2028 \u2029",
+        ["lone high surrogate"] = "lone high \uD800 in the middle",
+        ["lone low surrogate at the end"] = "lone low at the end \uDC00",
+        ["reversed pair"] = "reversed pair \uDFFF\uD800",
+        ["only a high surrogate"] = "\uD83D",
+        ["replacement and non-characters"] = "\uFFFD\uFFFE\uFFFF",
+        ["markup"] = "<script>&amp;</script>",
+        ["100k mixed characters"] = LongText(100_000),
+    };
+
+    public static TheoryData<string> Texts() => [.. SampleTexts.Keys];
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void Texts_survive_a_reopen_exactly(string sample)
+    {
+        string text = SampleTexts[sample];
+        using var folder = new TempDirectory();
+        var store = new PreferenceStore(folder.Path);
+        store.SetString("playerName", text);
+        store.Flush();
+
+        var reopened = Reopen(folder);
+        Assert.Equal(text, reopened.GetString("playerName", "default"), StringComparer.Ordinal);
+        Assert.Equal(1, reopened.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void Any_text_works_as_a_key(string sample)
+    {
+        string key = SampleTexts[sample];
+        using var folder = new TempDirectory();
+        var store = new PreferenceStore(folder.Path);
+        store.SetInt(key, 42);
+        // Collides with the readable stand-in of a key that has a lone surrogate.
+        store.SetInt(key.Replace('\uD800', '\uFFFD').Replace('\uDC00', '\uFFFD'), 43);
+        store.Flush();
+
+        var reopened = Reopen(folder);
+        Assert.Equal(store.Count, reopened.Count);
+        Assert.Equal(store.GetInt(key), reopened.GetInt(key));
+    }
+
+    [Fact]
+    public void Keys_are_compared_letter_by_letter()
+    {
+        using var folder = new TempDirectory();
+        var store = new PreferenceStore(folder.Path);
+        store.SetInt("dıamondCount", 5);   // dotless ı, U+0131
+        store.SetInt("diamondCount", 7);
+        store.SetInt("DiamondCount", 9);
+        store.Flush();
+
+        var reopened = Reopen(folder);
+        Assert.Equal(5, reopened.GetInt("dıamondCount"));
+        Assert.Equal(7, reopened.GetInt("diamondCount"));
+        Assert.Equal(9, reopened.GetInt("DiamondCount"));
+        Assert.False(reopened.HasKey("dİamondCount"));
+        Assert.Equal(0, reopened.GetInt("dİamondCount"));
+    }
+
+    [Fact]
+    public void A_key_of_another_kind_reads_as_the_default()
+    {
+        var store = new PreferenceStore(null);
+        store.SetInt("counter", 3);
+        Assert.Equal(1.5f, store.GetFloat("counter", 1.5f));
+        Assert.Equal("none", store.GetString("counter", "none"));
+
+        store.SetString("counter", "three");   // a set replaces the kind too
+        Assert.Equal(-1, store.GetInt("counter", -1));
+        Assert.Equal("three", store.GetString("counter"));
+
+        store.SetFloat("counter", 2.5f);
+        Assert.Equal(2.5f, store.GetFloat("counter"));
+        Assert.Equal("", store.GetString("counter"));
+        Assert.Equal(0, store.GetInt("missing"));
+        Assert.Equal(0f, store.GetFloat("missing"));
+    }
+
+    [Fact]
+    public void Deleted_keys_stay_deleted_after_a_reopen()
+    {
+        using var folder = new TempDirectory();
+        var store = new PreferenceStore(folder.Path);
+        store.SetInt("ClickerCoins", 10);
+        store.SetString("playerName", "Ada");
+        store.SetFloat("HighScore", 3f);
+        store.Flush();
+
+        store.DeleteKey("playerName");
+        Assert.False(store.HasKey("playerName"));
+        Assert.Equal("", store.GetString("playerName"));
+        store.Flush();
+        var reopened = Reopen(folder);
+        Assert.False(reopened.HasKey("playerName"));
+        Assert.Equal(10, reopened.GetInt("ClickerCoins"));
+
+        reopened.DeleteAll();
+        Assert.Equal(0, reopened.Count);
+        reopened.SetInt("goldCoinCount", 4);   // what the profile writes back right after a delete-all
+        reopened.Flush();
+        var afterWipe = Reopen(folder);
+        Assert.Equal(["goldCoinCount"], afterWipe.Snapshot().Select(entry => entry.Key));
+        Assert.Equal(4, afterWipe.GetInt("goldCoinCount"));
+    }
+
+    [Fact]
+    public void Snapshot_lists_every_key_sorted_with_kind_and_value()
+    {
+        var store = new PreferenceStore(null);
+        store.SetString("playerName", "Bob");
+        store.SetFloat("bestScore", 12.5f);
+        store.SetInt("dıamondCount", 3);
+        store.SetInt("ClickerCoins", -2);
+
+        var lines = store.Snapshot().Select(entry => $"{entry.Key} {entry.KindName} {entry.ValueText}");
+        Assert.Equal(["ClickerCoins int -2", "bestScore float 12.5", "dıamondCount int 3", "playerName text Bob"], lines);
+    }
+
+    [Fact]
+    public void The_documented_file_layout_loads()
+    {
+        using var folder = new TempDirectory();
+        File.WriteAllText(folder.PrefsFile, """
+            { "version": 1, "entries": {
+                "key": { "kind": "int", "value": 3 },
+                "bestScore": { "kind": "float", "value": 12.5, "bits": 1095237632 },
+                "HighScore": { "kind": "float", "value": 0.25 },
+                "playerName": { "kind": "text", "value": "Bob" } } }
+            """);
+
+        var store = Reopen(folder);
+        Assert.Equal(3, store.GetInt("key"));
+        Assert.Equal(12.5f, store.GetFloat("bestScore"));
+        Assert.Equal(0.25f, store.GetFloat("HighScore"));
+        Assert.Equal("Bob", store.GetString("playerName"));
+    }
+
+    public static TheoryData<string, Action<PreferenceStore>, bool> Flushes() => new()
+    {
+        { "nothing", _ => { }, false },
+        { "same int", s => s.SetInt("goldCoinCount", 5), false },
+        { "same float", s => s.SetFloat("bestScore", 1.25f), false },
+        { "same NaN", s => s.SetFloat("nan", BitConverter.UInt32BitsToSingle(0x7FA1_2345u)), false },
+        { "same text", s => s.SetString("playerName", new string('B', 1) + "ob"), false },
+        { "delete of a missing key", s => s.DeleteKey("missing"), false },
+        { "set then set back", s => { s.SetInt("goldCoinCount", 6); s.SetInt("goldCoinCount", 5); }, true },
+        { "other int", s => s.SetInt("goldCoinCount", 6), true },
+        { "-0 over +0", s => s.SetFloat("zero", -0f), true },
+        { "other NaN payload", s => s.SetFloat("nan", BitConverter.UInt32BitsToSingle(0x7FA1_2346u)), true },
+        { "same number, other kind", s => s.SetFloat("goldCoinCount", 5f), true },
+        { "new key", s => s.SetInt("weightCount", 0), true },
+        { "delete", s => s.DeleteKey("playerName"), true },
+        { "delete all", s => s.DeleteAll(), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Flushes))]
+    public void A_flush_writes_only_after_a_change(string what, Action<PreferenceStore> change, bool writes)
+    {
+        using var folder = new TempDirectory();
+        var store = new PreferenceStore(folder.Path);
+        store.SetInt("goldCoinCount", 5);
+        store.SetFloat("bestScore", 1.25f);
+        store.SetFloat("zero", 0f);
+        store.SetFloat("nan", BitConverter.UInt32BitsToSingle(0x7FA1_2345u));
+        store.SetString("playerName", "Bob");
+        store.Flush();
+        long writesBefore = store.FlushWrites;
+        // Gone, so any write at all would bring it back.
+        File.Delete(folder.PrefsFile);
+
+        change(store);
+        store.Flush();
+        store.Flush();
+
+        Assert.True(writes == File.Exists(folder.PrefsFile), what);
+        Assert.Equal(writesBefore + (writes ? 1 : 0), store.FlushWrites);
+        // No temp file is left behind either way.
+        string[] expected = writes ? ["prefs.json"] : [];
+        Assert.Equal(expected, Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void An_unchanged_flush_leaves_the_file_alone_and_allocates_nothing()
+    {
+        using var folder = new TempDirectory();
+        var store = new PreferenceStore(folder.Path);
+        string[] keys = [.. Enumerable.Range(0, 21).Select(i => $"profileKey{i}")];
+        void WriteProfile()
+        {
+            for (int i = 0; i < keys.Length - 2; i++) store.SetInt(keys[i], i);
+            store.SetFloat(keys[^2], 12.5f);
+            store.SetString(keys[^1], "Bob");
+            store.Flush();
+        }
+        WriteProfile();
+        var written = new FileInfo(folder.PrefsFile);
+        var (modified, length, writes) = (written.LastWriteTimeUtc, written.Length, store.FlushWrites);
+        WriteProfile(); // warm-up
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 1000; frame++) WriteProfile();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        written.Refresh();
+        Assert.Equal(modified, written.LastWriteTimeUtc);
+        Assert.Equal(length, written.Length);
+        Assert.Equal(writes, store.FlushWrites);
+        Assert.Equal(0, allocated);
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles() => new()
+    {
+        { "not JSON", "{ this is not json"u8.ToArray() },
+        { "empty", [] },
+        { "cut short", """{ "version": 1, "entries": { "a": { "kind": "int", "val"""u8.ToArray() },
+        { "an array", "[1, 2, 3]"u8.ToArray() },
+        { "unknown version", """{ "version": 2, "entries": {} }"""u8.ToArray() },
+        { "no entries", """{ "version": 1 }"""u8.ToArray() },
+        { "binary junk", [0x00, 0xFF, 0xFE, 0x7B, 0x80, 0x22] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_set_aside_and_the_store_starts_empty(string what, byte[] content)
+    {
+        using var folder = new TempDirectory();
+        File.WriteAllBytes(folder.PrefsFile, content);
+        using var log = new LogCapture(folder.Path);
+
+        var store = new PreferenceStore(folder.Path);
+
+        Assert.Equal(0, store.Count);
+        Assert.True(store.IsPersistent, what);
+        Assert.Equal(1, log.Count(LogLevel.Error));
+        Assert.False(File.Exists(folder.PrefsFile));
+        string asideFile = Assert.Single(Directory.GetFiles(folder.Path));
+        Assert.Matches(new Regex(@"prefs\.json\.corrupt-\d{8}T\d{6}Z$"), asideFile);
+        Assert.Equal(content, File.ReadAllBytes(asideFile));
+
+        // The game goes on with a fresh file; the set-aside one is kept as it was.
+        store.SetInt("goldCoinCount", 1);
+        store.Flush();
+        Assert.Equal(1, Reopen(folder).GetInt("goldCoinCount"));
+        Assert.Equal(content, File.ReadAllBytes(asideFile));
+    }
+
+    [Fact]
+    public void A_second_damaged_file_in_the_same_second_does_not_replace_the_first()
+    {
+        using var folder = new TempDirectory();
+        File.WriteAllText(folder.PrefsFile, "first");
+        _ = new PreferenceStore(folder.Path);
+        File.WriteAllText(folder.PrefsFile, "second");
+        _ = new PreferenceStore(folder.Path);
+
+        var kept = Directory.GetFiles(folder.Path).Select(File.ReadAllText).Order();
+        Assert.Equal(["first", "second"], kept);
+    }
+
+    [Fact]
+    public void Bad_entries_are_skipped_with_a_warning_and_the_rest_loads()
+    {
+        using var folder = new TempDirectory();
+        string json = """
+            { "version": 1, "entries": {
+                "badBytes": { "kind": "text", "value": "x@@" },
+                "badKey@@": { "kind": "int", "value": 2 },
+                "good": { "kind": "int", "value": 1 },
+                "tooBig": { "kind": "int", "value": 3000000000 },
+                "fraction": { "kind": "int", "value": 1.5 },
+                "quoted": { "kind": "int", "value": "7" },
+                "future": { "kind": "colour", "value": "#fff" },
+                "noKind": { "value": 3 },
+                "notAnObject": 5,
+                "noValue": { "kind": "text" },
+                "badUnits": { "kind": "text", "value": "x", "utf16": "12G4" },
+                "loneEscape": { "kind": "text", "value": "\ud800" },
+                "alsoGood": { "kind": "text", "value": "ok" } } }
+            """;
+        // "@@" becomes a byte pair that is not UTF-8.
+        byte[] bytes = Encoding.UTF8.GetBytes(json);
+        for (int i = bytes.AsSpan().IndexOf("@@"u8); i >= 0; i = bytes.AsSpan().IndexOf("@@"u8))
+            (bytes[i], bytes[i + 1]) = ((byte)0xC3, (byte)0x28);
+        File.WriteAllBytes(folder.PrefsFile, bytes);
+        using var log = new LogCapture(folder.Path);
+
+        var store = Reopen(folder);
+
+        Assert.Equal(["alsoGood", "good"], store.Snapshot().Select(entry => entry.Key));
+        Assert.Equal(11, log.Count(LogLevel.Warning));
+        Assert.Equal(0, log.Count(LogLevel.Error));
+        Assert.True(File.Exists(folder.PrefsFile));
+    }
+
+    [Fact]
+    public void An_unwritable_folder_gives_a_memory_store_and_one_error()
+    {
+        using var folder = new TempDirectory();
+        string blocker = Path.Combine(folder.Path, "a-file");
+        File.WriteAllText(blocker, "not a folder");
+        string under = Path.Combine(blocker, "data");
+        using var log = new LogCapture(under);
+
+        var store = new PreferenceStore(under);
+        store.SetInt("goldCoinCount", 3);
+        store.Flush();
+        store.SetInt("goldCoinCount", 4);
+        store.Flush();
+
+        Assert.False(store.IsPersistent);
+        Assert.Equal(4, store.GetInt("goldCoinCount"));
+        Assert.Equal(0, store.FlushWrites);
+        var error = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("cannot write", error.Text);
+        Assert.Equal("not a folder", File.ReadAllText(blocker));
+    }
+
+    [Fact]
+    public void A_failing_flush_logs_once_keeps_the_values_and_succeeds_later()
+    {
+        using var folder = new TempDirectory();
+        string data = Path.Combine(folder.Path, "data");
+        var store = new PreferenceStore(data);
+        using var log = new LogCapture(data);
+        // The folder disappears under the game and a file takes its place.
+        Directory.Delete(data, recursive: true);
+        File.WriteAllText(data, "in the way");
+
+        for (int frame = 0; frame < 5; frame++)
+        {
+            store.SetInt("goldCoinCount", frame);
+            store.Flush();
+        }
+        Assert.Equal(1, log.Count(LogLevel.Error));
+        Assert.Equal(0, store.FlushWrites);
+
+        File.Delete(data);
+        Directory.CreateDirectory(data);
+        store.Flush();   // nothing new was set: the failed changes are still waiting
+        Assert.Equal(1, store.FlushWrites);
+        Assert.Equal(4, new PreferenceStore(data).GetInt("goldCoinCount"));
+        Assert.Equal(1, log.Count(LogLevel.Info));
+    }
+
+    [Fact]
+    public void A_memory_store_keeps_values_without_a_file()
+    {
+        var store = new PreferenceStore(null);
+        store.SetString("playerName", "Ada");
+        store.Flush();
+        Assert.False(store.IsPersistent);
+        Assert.Null(store.FilePath);
+        Assert.Equal("Ada", store.GetString("playerName"));
+        Assert.Equal(0, store.FlushWrites);
+    }
+
+    [Fact]
+    public void Leftover_temp_files_of_killed_processes_are_removed()
+    {
+        using var folder = new TempDirectory();
+        string leftover = folder.PrefsFile + ".999999.tmp";
+        File.WriteAllText(leftover, "{ half a fi");
+        string unrelated = Path.Combine(folder.Path, "notes.tmp");
+        File.WriteAllText(unrelated, "mine");
+
+        _ = new PreferenceStore(folder.Path);
+
+        Assert.False(File.Exists(leftover));
+        Assert.True(File.Exists(unrelated));
+    }
+
+    // Every character class mixed, including surrogate pairs cut at random.
+    private static string LongText(int length)
+    {
+        var random = new Random(131);
+        var text = new StringBuilder(length);
+        while (text.Length < length)
+        {
+            text.Append(random.Next(6) switch
+            {
+                0 => (char)random.Next(0, 0x20),
+                1 => (char)random.Next(0x20, 0x7F),
+                2 => "ığüşöç"[random.Next(6)],
+                3 => (char)random.Next(0xD800, 0xE000),
+                4 => '"',
+                _ => (char)random.Next(0xE000, 0x10000),
+            });
+        }
+        return text.ToString(0, length);
+    }
+}

@@ -1,0 +1,159 @@
+namespace Flipside.Engine.Tests.UI;
+
+public class UiTests
+{
+    private sealed class Taps : IInputSource
+    {
+        public readonly Queue<Action<InputFrame>> next = new();
+        public void Sample(InputFrame frame, int n) { if (next.Count > 0) next.Dequeue()(frame); }
+    }
+
+    private static (Fixture f, Taps taps) Build(Action<Transform> ui)
+    {
+        var taps = new Taps();
+        var f = new Fixture(s => { var c = Canvas.Create(); ui(c.transform); });
+        f.Host.InputSources.Add(taps);
+        return (f, taps);
+    }
+
+    private static Button MakeButton(Transform parent, string name, Vector2 pos, Action onClick)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), pos, new Vector2(200, 100));
+        go.AddComponent<Image>();
+        var b = go.AddComponent<Button>();
+        b.onClick.AddListener(onClick);
+        return b;
+    }
+
+    [Fact]
+    public void AClickHitsTheTopmostButtonAndIsOverUI()
+    {
+        int bottom = 0, top = 0;
+        var (f, taps) = Build(c =>
+        {
+            MakeButton(c, "Bottom", Vector2.Zero, () => bottom++);
+            MakeButton(c, "Top", new Vector2(50, 0), () => top++);
+        });
+        taps.next.Enqueue(fr => fr.Tap(new Vector2(540 + 60, 960)));
+        f.Frames(1);
+        Assert.Equal((0, 1), (bottom, top));
+        taps.next.Enqueue(fr => fr.Tap(new Vector2(540 - 90, 960)));
+        f.Frames(1);
+        Assert.Equal((1, 1), (bottom, top));
+        taps.next.Enqueue(fr => fr.MovePointer(new Vector2(540, 960)));
+        f.Frames(1);
+        Assert.True(EventSystem.IsPointerOverUI());
+        taps.next.Enqueue(fr => fr.MovePointer(new Vector2(10, 10)));
+        f.Frames(1);
+        Assert.False(EventSystem.IsPointerOverUI());
+    }
+
+    [Fact]
+    public void NonInteractableButtonsAndBlockingGroupsBehaveAsDocumented()
+    {
+        int clicks = 0;
+        Button? b = null;
+        CanvasGroup? group = null;
+        var (f, taps) = Build(c =>
+        {
+            var panel = new GameObject("Panel", c);
+            panel.AddComponent<RectTransform>().Stretch();
+            group = panel.AddComponent<CanvasGroup>();
+            b = MakeButton(panel.transform, "Go", Vector2.Zero, () => clicks++);
+        });
+        b!.interactable = false;
+        taps.next.Enqueue(fr => fr.ClickButton("Go"));
+        f.Frames(1);
+        Assert.Equal(0, clicks);
+        b.interactable = true;
+        group!.blocksRaycasts = false;
+        taps.next.Enqueue(fr => fr.ClickButton("Go"));
+        f.Frames(1);
+        Assert.Equal(0, clicks);
+        group.blocksRaycasts = true;
+        taps.next.Enqueue(fr => fr.ClickButton("Go"));
+        f.Frames(1);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void InputFieldTakesTypingWithinItsLimitAndDropsControlCharacters()
+    {
+        InputField? field = null;
+        string? ended = null;
+        var (f, taps) = Build(c =>
+        {
+            var go = new GameObject("inputField", c);
+            go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 120));
+            go.AddComponent<Image>();
+            field = go.AddComponent<InputField>();
+            field.characterLimit = 8;
+            field.onEndEdit.AddListener(t => ended = t);
+        });
+        taps.next.Enqueue(fr => fr.Tap(new Vector2(540, 960)));
+        taps.next.Enqueue(fr => fr.TypeText("Ay\u0007şe\nGül-long-paste"));
+        taps.next.Enqueue(fr => fr.PressKey(KeyCode.Backspace));
+        taps.next.Enqueue(fr => fr.PressKey(KeyCode.Enter));
+        f.Frames(2);
+        Assert.True(field!.isFocused);
+        Assert.Equal("AyşeGül-", field.text);
+        f.Frames(2);
+        Assert.Equal("AyşeGül", field.text);
+        Assert.Equal("AyşeGül", ended);
+        Assert.False(field.isFocused);
+    }
+
+    [Fact]
+    public void SliderValueIsClampedAndFollowsThePointer()
+    {
+        Slider? slider = null;
+        var (f, taps) = Build(c =>
+        {
+            var go = new GameObject("musicSlider", c);
+            go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 60));
+            go.AddComponent<Image>();
+            slider = go.AddComponent<Slider>();
+        });
+        slider!.value = 3;
+        Assert.Equal(1f, slider.value);
+        taps.next.Enqueue(fr => fr.Tap(new Vector2(540 - 200, 960)));
+        f.Frames(1);
+        Assert.Equal(0.25f, slider.value, 3);
+    }
+
+    [Theory]
+    [InlineData("<b>Gold</b> <color=#FF0000>x5</color>", "Gold x5")]
+    [InlineData("<size=60>big</size>", "big")]
+    [InlineData("a < b and <nope>", "a < b and <nope>")]
+    public void RichTextStripsOnlyTheKnownTags(string text, string plain) => Assert.Equal(plain, RichText.Strip(text));
+}
+
+public class InputScriptTests
+{
+    [Fact]
+    public void ParsesEveryEventKindAndComments()
+    {
+        var s = InputScript.Parse("# start\n1 tap 540 960\n2 key Space # flip\n3 click ExecuteTrade 0\n4 type Ada # not a comment\n");
+        var frame = new InputFrame();
+        s.Sample(frame, 1);
+        Assert.True(frame.PointerDown);
+        Assert.Equal(new Vector2(540, 960), frame.PointerPosition);
+        frame.BeginFrame(); s.Sample(frame, 2); Assert.True(frame.KeyDown(KeyCode.Space));
+        frame.BeginFrame(); s.Sample(frame, 3); Assert.Equal("ExecuteTrade 0", frame.Clicks.Single());
+        frame.BeginFrame(); s.Sample(frame, 4); Assert.Equal("Ada # not a comment", frame.Typed);
+    }
+
+    [Theory]
+    [InlineData("0 tap 1 2", "line 1")]
+    [InlineData("\n5 tap 1", "line 2")]
+    [InlineData("1 key Banana", "unknown key")]
+    [InlineData("1 jump", "unknown event")]
+    [InlineData("x tap 1 2", "frame must be")]
+    [InlineData("1 click", "click needs")]
+    public void MalformedLinesNameTheProblem(string text, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(text));
+        Assert.Contains(message, e.Message);
+    }
+}
