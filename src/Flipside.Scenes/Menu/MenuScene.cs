@@ -638,7 +638,8 @@ public static class MenuScene
                 star.color = (i % 3) switch { 0 => Gold, 1 => Color.Rgb(170, 230, 255), _ => Color.Rgb(255, 170, 220) };
                 star.gameObject.AddComponent<AsagiKaydir>().kaydirmaHizi = 260 + (i % 5) * 60;
             }
-            var logo = Label(t, "Logo", "FLIPSIDE", 170, Ui.Center, new Vector2(0, 420), new Vector2(980, 220), Gold, bold: true);
+            // The logo sits exactly where the menu's title appears once the cover lifts.
+            var logo = Label(t, "Logo", "FLIPSIDE", 150, Ui.Top, new Vector2(0, -330), new Vector2(900, 190), Gold, bold: true);
             logo.outlineWidth = 8; logo.outlineColor = Color.Rgb(120, 50, 20);
             var hero = Icon(t, "Hero", MenuArt.Character(0), Ui.Center, new Vector2(0, 110), new Vector2(220, 220));
             hero.gameObject.AddComponent<Uisallanma>();
