@@ -40,6 +40,25 @@ public class ForgeSceneTests
         Assert.Equal(1, Clicker.TotalClicks);
     }
 
+    [Theory]
+    [InlineData(KeyCode.Space)]
+    [InlineData(KeyCode.Up)]
+    public void Space_or_Up_strikes_like_a_tap(KeyCode key)
+    {
+        var t = EnterForge();
+        t.Input.Key(key);
+        t.Frames(1);
+        Assert.Equal(1, Clicker.TotalClicks);
+        t.Input.Key(KeyCode.A);
+        t.Frames(1);
+        Assert.Equal(1, Clicker.TotalClicks);
+        t.Input.Click("ResetButton"); // the question covers the anvil
+        t.Frames(1);
+        t.Input.Key(key);
+        t.Frames(1);
+        Assert.Equal(1, Clicker.TotalClicks);
+    }
+
     [Fact]
     public void The_scene_offers_at_least_five_rising_levels_each_with_its_own_object()
     {
