@@ -38,6 +38,9 @@ public class ForgeSceneTests
         t.Input.Tap(new Vector2(540, 560)); // the market's panel
         t.Frames(1);
         Assert.Equal(1, Clicker.TotalClicks);
+        for (int i = 0; i < 9; i++) { t.Input.Tap(free); t.Frames(1); }
+        Assert.Equal(": 1", Label("coinText").text);
+        Assert.Equal(": 1", Label("clickerCoinText").text); // the market's label follows the clicker
     }
 
     [Theory]
