@@ -52,8 +52,9 @@ public static class MenuRewards
         var ad = holder.AddComponent<AdMobOdullu>();
         var adButton = Tile(row, "OdulluReklamGoster", "", new Vector2(xs[2], 0), size, AdGreen, RewardArt.Coin);
         adButton.Bind(ad, nameof(AdMobOdullu.OdulluReklamGoster));
-        var adLabel = Ui.Label(adButton.transform, "butonIciYazi", "WATCH AD", 34, Ui.Bottom, new Vector2(0, 26), new Vector2(176, 46));
+        var adLabel = Ui.Label(adButton.transform, "butonIciYazi", "WATCH AD", 34, Ui.Bottom, new Vector2(0, 26), new Vector2(164, 46));
         adLabel.bold = true;
+        adLabel.bestFit = true;
         ad.odulluReklamButonu = adButton;
         ad.butonIciYazi = adLabel;
         Badge(adButton.transform, "+20");
@@ -70,9 +71,9 @@ public static class MenuRewards
         photo.targetButton = photoButton;
         Badge(photoButton.transform, "+50");
 
-        // The clicker's totals, in a strip above the row.
+        // The clicker's totals, in a strip just under the row.
         var totals = holder.AddComponent<anamenutklama>();
-        var strip = Ui.Panel(row, "ClickerTotals", Ui.Top, new Vector2(0, 46), new Vector2(700, 70), RewardArt.CardInk.WithAlpha(0.8f), 35);
+        var strip = Ui.Panel(row, "ClickerTotals", Ui.Bottom, new Vector2(0, -46), new Vector2(700, 70), RewardArt.CardInk.WithAlpha(0.8f), 35);
         strip.raycastTarget = false;
         totals.totalClicksText = Ui.Label(strip.transform, "totalClicksText", "TOTAL CLICKS: 0", 38, Ui.Center, new Vector2(-110, 0), new Vector2(420, 60), Color.White, TextAnchor.MiddleLeft);
         var coin = Ui.Panel(strip.transform, "CoinIcon", Ui.Center, new Vector2(150, 0), new Vector2(50, 50), Color.White, 0, RewardArt.Coin);
@@ -113,6 +114,9 @@ public static class MenuRewards
             amount.bold = true;
             var claim = Ui.Button(tile.transform, $"ClaimReward {i}", "CLAIM", Ui.Bottom, new Vector2(0, 70), new Vector2(220, 100), Color.Rgb(255, 170, 40), 46);
             claim.Bind(system, nameof(DailyRewardSystem.ClaimReward), i);
+            var caption = claim.gameObject.AddComponent<ClaimedCaption>();
+            caption.button = claim;
+            caption.caption = claim.transform.Find("Text")!.gameObject.GetComponent<TextLabel>()!;
             system.rewardButtons.Add(claim);
         }
 
@@ -337,8 +341,9 @@ public static class MenuRewards
         pic.preserveAspect = true;
         if (caption.Length > 0)
         {
-            var label = Ui.Label(button.transform, "Text", caption, 32, Ui.Bottom, new Vector2(0, 26), new Vector2(176, 44));
+            var label = Ui.Label(button.transform, "Text", caption, 32, Ui.Bottom, new Vector2(0, 26), new Vector2(164, 44));
             label.bold = true;
+            label.bestFit = true;
         }
         return button;
     }
