@@ -35,8 +35,8 @@ internal static class ScrollingFamily
         if (profile.map2 && x < Phase2Threshold) Component.Destroy(self.gameObject);
 
         if (sprite is null) return;
-        if (profile.map1 && !profile.map2) sprite.color = color1;
-        else if (!profile.map1 && profile.map2) sprite.color = color2;
+        if (profile.map1 && !profile.map2) { if (sprite.color != color1) sprite.color = color1; }
+        else if (!profile.map1 && profile.map2) { if (sprite.color != color2) sprite.color = color2; }
     }
 
     /// <summary>The object's own sprite, else the first one among its children.</summary>

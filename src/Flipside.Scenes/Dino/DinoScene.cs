@@ -55,8 +55,8 @@ public static class DinoScene
         spawner.spawnDistance = 10f;
 
         // Two loose diamonds greet the dinosaur in the first second.
-        LooseDiamond("Diamond", new Vector3(3.6f, GroundTop + 0.55f, 0));
-        LooseDiamond("Diamond", new Vector3(5.4f, GroundTop + 2.0f, 0));
+        LooseDiamond(new Vector3(3.6f, GroundTop + 0.55f, 0));
+        LooseDiamond(new Vector3(5.4f, GroundTop + 2.0f, 0));
 
         var dino = BuildDino(panel, hud.diamonds, hud.hint);
         restart.Bind(dino, nameof(DinoController.RestartGame));
@@ -83,7 +83,8 @@ public static class DinoScene
 
     private static void BuildBackdrop()
     {
-        Picture(null, "Sky", DinoArt.Sky, new Vector3(CameraAt.X, CameraAt.Y + 1f, 0), -100, new Vector2(9f, 14f));
+        // The upper sky is the camera's own colour; the glow towards the horizon starts below it.
+        Picture(null, "Sky", DinoArt.Sky, new Vector3(CameraAt.X, GroundTop + 3f, 0), -100, new Vector2(9f, 6.2f));
         Picture(null, "Sun", DinoArt.Sun, new Vector3(2.9f, 2.6f, 0), -90);
         // Each layer: two 10-unit copies that leapfrog like the ground, only slower.
         for (int i = 0; i < 2; i++)
@@ -205,12 +206,13 @@ public static class DinoScene
         c.isTrigger = true;
     }
 
-    private static void LooseDiamond(string name, Vector3 at)
+    private static void LooseDiamond(Vector3 at)
     {
-        var d = new GameObject(name) { tag = "Diamond" };
+        var d = new GameObject("Diamond") { tag = "Diamond" };
         d.transform.Position = at;
-        d.AddComponent<SpriteRenderer>().sprite = DinoArt.Diamond;
-        d.GetComponent<SpriteRenderer>()!.sortingOrder = 15;
+        var r = d.AddComponent<SpriteRenderer>();
+        r.sprite = DinoArt.Diamond;
+        r.sortingOrder = 15;
         var c = d.AddComponent<CircleCollider2D>();
         c.radius = DiamondRadius;
         c.isTrigger = true;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Flipside.Game.Forge;
+using Flipside.Game.Menu;
 using Flipside.Scenes.Kit;
 
 namespace Flipside.Scenes;
@@ -82,11 +83,11 @@ public static class ForgeScene
         BuildCounters(root, clicker);
         BuildStage(root, clicker);
         BuildUpgrades(root, clicker);
-        BuildMarket(root);
+        BuildMarket(root, clicker);
         var confirm = BuildResetConfirmation(root, clicker);
         resetButton.onClick.AddListener(() => confirm.SetActive(true));
 
-        ForgeRewards.Build(scene, root, clicker.coinText!.rectTransform.Position);
+        ForgeRewards.Build(scene, root, clicker.coinText!.rectTransform.ScreenCenter());
     }
 
     private static Button BuildTopBar(Transform root)
@@ -117,10 +118,19 @@ public static class ForgeScene
         var coinIcon = Ui.Panel(root, "CoinIcon", Ui.Top, new Vector2(-90, -370), new Vector2(76, 76), Color.White, 0, ForgeArt.ClickerCoin);
         coinIcon.raycastTarget = false;
         var coinText = Ui.Label(root, "coinText", ": 0", 68, Ui.Top, new Vector2(60, -370), new Vector2(220, 90), CoinYellow, TextAnchor.MiddleLeft);
+        LeftPivot(coinText);
         coinText.bold = true;
         coinText.outlineWidth = 4;
         coinText.outlineColor = Color.Rgb(80, 40, 0);
         clicker.coinText = coinText;
+    }
+
+    /// <summary>Left-aligned numbers punch from their left edge, so they grow away from their icon.</summary>
+    private static void LeftPivot(TextLabel label)
+    {
+        var rt = label.rectTransform;
+        rt.anchoredPosition -= new Vector2(rt.sizeDelta.X / 2, 0);
+        rt.pivot = new Vector2(0, 0.5f);
     }
 
     private static void BuildStage(Transform root, ClickerManager clicker)
@@ -176,7 +186,7 @@ public static class ForgeScene
         }
     }
 
-    private static void BuildMarket(Transform root)
+    private static void BuildMarket(Transform root, ClickerManager clicker)
     {
         var panel = Ui.Panel(root, "Market", Ui.Bottom, new Vector2(0, 322), new Vector2(1030, 584), Panel.WithAlpha(0.94f), 36);
         panel.outlineWidth = 6;
@@ -199,6 +209,7 @@ public static class ForgeScene
             var icon = Ui.Panel(p, "Icon " + balances[i], Ui.Center, new Vector2(x - 70, 188), new Vector2(56, 56), Color.White, 0, ForgeArt.Currency(balances[i]));
             icon.raycastTarget = false;
             var label = Ui.Label(p, fields[i], ": 0", 42, Ui.Center, new Vector2(x + 35, 188), new Vector2(150, 56), Color.White, TextAnchor.MiddleLeft);
+            LeftPivot(label);
             label.bold = true;
             switch (balances[i])
             {
@@ -234,6 +245,8 @@ public static class ForgeScene
             var pos = new Vector2(i % 2 == 0 ? -250 : 250, 38 - i / 2 * 86);
             var button = Ui.Button(p, "ExecuteTrade " + i, "", Ui.Center, pos, new Vector2(480, 78), TradeFace);
             button.Bind(market, nameof(MarketManager.ExecuteTrade), i);
+            // The clicker's own coin label shows the same balance, so it is redrawn after a trade too.
+            button.Bind(clicker, nameof(ClickerManager.UpdateUI));
             BuildRecipeFace(button.transform, r.cost, r.costAmount, r.reward, r.rewardAmount);
         }
     }
@@ -266,6 +279,9 @@ public static class ForgeScene
         yes.onClick.AddListener(() => shade.gameObject.SetActive(false));
         var no = Ui.Button(card.transform, "CancelReset", "KEEP", Ui.Center, new Vector2(200, -170), new Vector2(320, 130), Color.Rgb(80, 170, 90));
         no.onClick.AddListener(() => shade.gameObject.SetActive(false));
+        var back = new GameObject("PanelBackKey").AddComponent<PanelBackKey>();
+        back.panels.Add(shade.gameObject);
+        back.closeButtons.Add(no);
         shade.gameObject.SetActive(false);
         return shade.gameObject;
     }

@@ -375,6 +375,24 @@ public static class PrimeArt
         s.Add(new EllipseOp(60, 60, 28, 28, look.Celestial, look.Celestial.Shade(-0.15f)));
     });
 
+    /// <summary>
+    /// A copy of a picture drawn with its centre at an offset from its object (in world units, for a drawn
+    /// size), so that hazards need no extra child object for their picture.
+    /// </summary>
+    public static Sprite Offset(Sprite source, Vector2 size, Vector2 centre)
+    {
+        if (centre == Vector2.Zero) return source;
+        return Art.Cached($"prime:offset:{source.Id}:{size.X}:{size.Y}:{centre.X}:{centre.Y}", () =>
+        {
+            var s = new Sprite(source.Name + " offset", source.Width, source.Height, source.PixelsPerUnit)
+            {
+                Pivot = new Vector2(0.5f - centre.X / size.X, 0.5f - centre.Y / size.Y),
+            };
+            foreach (var op in source.Ops) s.Add(op);
+            return s;
+        });
+    }
+
     /// <summary>A rounded icon of a coin for the labels.</summary>
     public static Sprite CoinIcon => Coin;
 }

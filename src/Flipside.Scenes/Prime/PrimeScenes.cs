@@ -100,6 +100,8 @@ public static class PrimeScenes
             var fixture = new GameObject("BusiestStateFixture").AddComponent<BusiestStateFixture>();
             fixture.spawner = spawner;
         }
+
+        DeathAds.Attach(scene);
     }
 
     private static Transform Point(string name, Vector3 at)
@@ -291,12 +293,11 @@ public static class PrimeScenes
 
     // ----- hazards: built standing on the floor; the level turns them over on the ceiling -----
 
-    private static SpriteRenderer Picture(GameObject parent, string name, Sprite sprite, Vector2 size, Vector3 at, int order = 10)
+    /// <summary>Draws a picture on the object itself, centred at a local offset.</summary>
+    private static SpriteRenderer Picture(GameObject go, Sprite sprite, Vector2 size, Vector3 at, int order = 10)
     {
-        var go = new GameObject(name, parent.transform);
-        go.transform.LocalPosition = at;
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.sprite = sprite;
+        sr.sprite = PrimeArt.Offset(sprite, size, new Vector2(at.X, at.Y));
         sr.size = size;
         sr.sortingOrder = order;
         return sr;
@@ -327,7 +328,7 @@ public static class PrimeScenes
     private static Template Spikes(PrimeTuning t, PrimeLook look) => new("Spikes", root =>
     {
         root.tag = "Spike";
-        Picture(root, "Sprite", PrimeArt.Spikes(3), new Vector2(1.5f, 0.72f), new Vector3(0f, Foot + 0.36f, 0f));
+        Picture(root, PrimeArt.Spikes(3), new Vector2(1.5f, 0.72f), new Vector3(0f, Foot + 0.36f, 0f));
         Box(root, new Vector2(1.3f, 0.5f), new Vector2(0f, Foot + 0.25f));
         AddObstacle(root, t, look);
     });
@@ -342,7 +343,7 @@ public static class PrimeScenes
     private static Template Crate(PrimeTuning t, PrimeLook look) => new("Crate", root =>
     {
         root.tag = "Wooden Crate";
-        Picture(root, "Sprite", PrimeArt.Crate, new Vector2(1f, 1f), new Vector3(0f, Foot + 0.5f, 0f));
+        Picture(root, PrimeArt.Crate, new Vector2(1f, 1f), new Vector3(0f, Foot + 0.5f, 0f));
         CrateShapes(root, Foot + 0.5f);
         AddObstacle(root, t, look);
     });
@@ -351,7 +352,7 @@ public static class PrimeScenes
     private static Template Chain(PrimeTuning t, PrimeLook look) => new("Chain", root =>
     {
         root.tag = "Chain";
-        Picture(root, "Sprite", PrimeArt.Chain, new Vector2(0.64f, 3.2f), new Vector3(0f, WallInner - 1.6f, 0f));
+        Picture(root, PrimeArt.Chain, new Vector2(0.64f, 3.2f), new Vector3(0f, WallInner - 1.6f, 0f));
         Box(root, new Vector2(0.4f, 3.0f), new Vector2(0f, WallInner - 1.5f));
         AddObstacle(root, t, look);
     });
@@ -359,12 +360,12 @@ public static class PrimeScenes
     private static Template SpikedCrate(PrimeTuning t, PrimeLook look) => new("SpikedCrate", root =>
     {
         root.tag = "Wooden Crate";
-        Picture(root, "Sprite", PrimeArt.Crate, new Vector2(1f, 1f), new Vector3(0f, Foot + 0.5f, 0f));
+        Picture(root, PrimeArt.Crate, new Vector2(1f, 1f), new Vector3(0f, Foot + 0.5f, 0f));
         CrateShapes(root, Foot + 0.5f);
         var spikes = root.AddChild("Spikes");
         spikes.tag = "Spike";
         spikes.transform.LocalPosition = new Vector3(0f, Foot + 1.0f, 0f);
-        Picture(spikes, "Sprite", PrimeArt.Spikes(2), new Vector2(1f, 0.6f), new Vector3(0f, 0.3f, 0f));
+        Picture(spikes, PrimeArt.Spikes(2), new Vector2(1f, 0.6f), new Vector3(0f, 0.3f, 0f));
         Box(spikes, new Vector2(0.86f, 0.4f), new Vector2(0f, 0.22f));
         AddObstacle(root, t, look);
     });
@@ -373,7 +374,7 @@ public static class PrimeScenes
     private static Template GasColumn(PrimeTuning t, PrimeLook look) => new("GasColumn", root =>
     {
         root.tag = "Gas";
-        Picture(root, "Sprite", PrimeArt.Gas, new Vector2(1.3f, 3.0f), new Vector3(0f, WallInner - 1.5f, 0f));
+        Picture(root, PrimeArt.Gas, new Vector2(1.3f, 3.0f), new Vector3(0f, WallInner - 1.5f, 0f));
         Box(root, new Vector2(0.9f, 2.7f), new Vector2(0f, WallInner - 1.45f));
         AddObstacle(root, t, look);
     });
@@ -383,12 +384,12 @@ public static class PrimeScenes
     {
         root.tag = "Jump Pad 2";
         var padAt = new Vector2(-2.4f, -WallInner + 0.15f);
-        Picture(root, "Sprite", PrimeArt.Pad, new Vector2(1.2f, 0.44f), new Vector3(padAt.X, padAt.Y + 0.05f, 0f));
+        Picture(root, PrimeArt.Pad, new Vector2(1.2f, 0.44f), new Vector3(padAt.X, padAt.Y + 0.05f, 0f));
         Box(root, new Vector2(1.2f, 0.3f), padAt);
         var spikes = root.AddChild("Spikes");
         spikes.tag = "Spike";
         spikes.transform.LocalPosition = new Vector3(0.4f, -WallInner, 0f);
-        Picture(spikes, "Sprite", PrimeArt.Spikes(6), new Vector2(3f, 0.72f), new Vector3(0f, 0.36f, 0f));
+        Picture(spikes, PrimeArt.Spikes(6), new Vector2(3f, 0.72f), new Vector3(0f, 0.36f, 0f));
         Box(spikes, new Vector2(2.8f, 0.5f), new Vector2(0f, 0.25f));
         var pad = root.AddComponent<JumpPad2>();
         pad.deadSpeed = t.deadObjectSpeed;
@@ -401,7 +402,7 @@ public static class PrimeScenes
     private static Template Coin(PrimeTuning t, PrimeLook look) => new("Gold", root =>
     {
         root.tag = "Gold";
-        Picture(root, "Sprite", PrimeArt.Coin, new Vector2(0.55f, 0.55f), new Vector3(-3f, 0f, 0f), 12);
+        Picture(root, PrimeArt.Coin, new Vector2(0.55f, 0.55f), new Vector3(-3f, 0f, 0f), 12);
         var col = root.AddComponent<CircleCollider2D>();
         col.radius = 0.3f;
         col.offset = new Vector2(-3f, 0f);
@@ -416,7 +417,7 @@ public static class PrimeScenes
     private static Template JumpPadTemplate(PrimeTuning t, PrimeLook look) => new("JumpPad", root =>
     {
         root.tag = "Jump Pad";
-        Picture(root, "Sprite", PrimeArt.Pad, new Vector2(1.2f, 0.44f), new Vector3(0f, 0.05f, 0f));
+        Picture(root, PrimeArt.Pad, new Vector2(1.2f, 0.44f), new Vector3(0f, 0.05f, 0f));
         Box(root, new Vector2(1.2f, 0.3f), Vector2.Zero);
         var pad = root.AddComponent<JumpPad>();
         pad.deadSpeed = t.deadObjectSpeed;

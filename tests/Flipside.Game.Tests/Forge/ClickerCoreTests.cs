@@ -153,6 +153,20 @@ public class ClickerCoreTests
     }
 
     [Fact]
+    public void The_refusal_at_the_right_hand_button_starts_far_enough_in_to_be_read()
+    {
+        var f = ClickerFixture.Create();
+        f.Buttons[2].Click(); // its centre is 200 pixels from the right edge
+        var text = f.FloatingText("NOT ENOUGH COINS!")!;
+        float x = text.rectTransform.Position.X;
+        Assert.True(x < 880, "moved in from the button");
+        Assert.InRange(x + text.text.Length * text.fontSize * 0.3f, 0f, 1080f);
+        f.T.Host.Prefs.SetInt("ClickerCoins", 100);
+        f.Buttons[0].Click(); // a short text fits where it is asked for, 200 pixels from the left edge
+        Assert.InRange(f.FloatingText("2X!")!.rectTransform.Position.X, 198f, 202f);
+    }
+
+    [Fact]
     public void Buying_an_owned_upgrade_does_nothing_and_shows_nothing()
     {
         var f = ClickerFixture.Create(store: new[] { ("ClickerCoins", 1000), ("DoubleYieldUnlocked", 1) });

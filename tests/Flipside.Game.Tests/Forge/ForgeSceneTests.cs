@@ -97,6 +97,7 @@ public class ForgeSceneTests
         Assert.Equal(250 - r.costAmount, t.Host.Prefs.GetInt("ClickerCoins"));
         Assert.Equal(r.rewardAmount, MainManager.Instance.goldCoinCount);
         Assert.Equal("+" + r.rewardAmount + " GOLD!", Label("defaultFeedbackText").text);
+        Assert.Equal(": " + (250 - r.costAmount), Label("coinText").text); // the clicker's label follows the market
 
         t.Input.Click("Menu");
         t.Frames(2);
@@ -119,6 +120,13 @@ public class ForgeSceneTests
         t.Frames(1);
         Assert.Null(GameObject.Find("ResetConfirmPanel"));
         Assert.Equal(150, Clicker.TotalClicks);
+
+        t.Input.Click("ResetButton");
+        t.Frames(1);
+        t.Input.Key(KeyCode.Escape); // backs out like the keep button
+        t.Frames(1);
+        Assert.Null(GameObject.Find("ResetConfirmPanel"));
+        Assert.Equal(150, t.Host.Prefs.GetInt("ClickerClicks"));
 
         t.Input.Click("ResetButton");
         t.Frames(1);
