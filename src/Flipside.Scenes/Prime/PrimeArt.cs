@@ -290,7 +290,7 @@ public static class PrimeArt
                 break;
             case WallStyle.Cavern:
                 for (int row = 0; row < 6; row++)
-                    for (int col = 0; col < 10; col++)
+                    for (int col = 0; col <= 10; col++) // one more than fits: the pattern must reach the tile's right edge
                     {
                         float x = col * 110 + (row % 2 == 0 ? 0 : 55) - 55;
                         float y = lip + 46 + row * 100;
@@ -307,7 +307,7 @@ public static class PrimeArt
                 break;
             case WallStyle.Glacier:
                 for (int row = 0; row < 5; row++)
-                    for (int col = 0; col < 5; col++)
+                    for (int col = 0; col <= 5; col++)
                     {
                         float x = col * 220 + (row % 2 == 0 ? 0 : 110) - 110;
                         float y = lip + 40 + row * 130;
