@@ -341,7 +341,10 @@ public static class PrimeArt
         }
     }
 
-    /// <summary>The sky behind the corridor: a gradient with distant shapes that do not move.</summary>
+    /// <summary>
+    /// The sky behind the corridor: a gradient with distant shapes that do not move. The picture is small and
+    /// drawn about 14 times larger, so its dots are drawn under a pixel.
+    /// </summary>
     public static Sprite Sky(PrimeLook look) => Make($"sky:{look.Style}", 220, 220, s =>
     {
         s.Add(new RectOp(0, 0, 220, 220, look.SkyTop, 0, look.SkyBottom));
@@ -354,16 +357,16 @@ public static class PrimeArt
                 s.Add(new EllipseOp(150, 100, 26, 8, Color.White.WithAlpha(0.8f)));
                 break;
             case WallStyle.Cavern:
-                for (int i = 0; i < 30; i++) s.Add(new EllipseOp(rnd.Next(220), 70 + rnd.Next(80), 1.5f, 1.5f, Color.Rgb(200, 240, 255, 180)));
+                for (int i = 0; i < 30; i++) s.Add(new EllipseOp(rnd.Next(220), 70 + rnd.Next(80), 0.45f, 0.45f, Color.Rgb(200, 240, 255, 200)));
                 for (int i = 0; i < 6; i++) s.Add(new PolygonOp(new[] { new Vector2(i * 40 + 5, 150), new Vector2(i * 40 + 20, 110 + rnd.Next(20)), new Vector2(i * 40 + 35, 150) }, Color.Rgb(60, 40, 90, 200)));
                 break;
             case WallStyle.Glacier:
                 for (int i = 0; i < 5; i++) s.Add(new PolygonOp(new[] { new Vector2(i * 50 - 20, 140), new Vector2(i * 50 + 10, 96 + rnd.Next(14)), new Vector2(i * 50 + 40, 140) }, Color.Rgb(200, 225, 250, 220)));
-                for (int i = 0; i < 20; i++) s.Add(new EllipseOp(rnd.Next(220), 70 + rnd.Next(80), 1.6f, 1.6f, Color.White.WithAlpha(0.8f)));
+                for (int i = 0; i < 20; i++) s.Add(new EllipseOp(rnd.Next(220), 70 + rnd.Next(80), 0.45f, 0.45f, Color.White.WithAlpha(0.85f)));
                 break;
             default:
                 for (int i = 0; i < 5; i++) s.Add(new RectOp(10 + i * 45, 100 + rnd.Next(20), 18, 60, Color.Rgb(60, 24, 22, 220), 2));
-                for (int i = 0; i < 14; i++) s.Add(new EllipseOp(rnd.Next(220), 80 + rnd.Next(70), 2, 2, Color.Rgb(255, 170, 60, 200)));
+                for (int i = 0; i < 14; i++) s.Add(new EllipseOp(rnd.Next(220), 80 + rnd.Next(70), 0.45f, 0.45f, Color.Rgb(255, 170, 60, 220)));
                 break;
         }
     });
