@@ -101,8 +101,8 @@ public static class PrimeArt
                 s.WithFace(50, 58, 40);
                 break;
             case 7:
-                s.Add(new RectOp(8, 4, 84, 92, light, 42, dark, 6, ink));
-                s.Add(new PolygonOp(new[] { new Vector2(10, 80), new Vector2(26, 96), new Vector2(42, 80), new Vector2(58, 96), new Vector2(74, 80), new Vector2(90, 96), new Vector2(90, 80) }, dark));
+                for (int i = 0; i < 3; i++) s.Add(new EllipseOp(24 + i * 26, 84, 14, 12, dark, null, 5, ink));
+                s.Add(new RectOp(8, 4, 84, 84, light, 42, dark, 6, ink));
                 s.WithFace(50, 46, 66);
                 break;
             case 8:
