@@ -3,7 +3,8 @@ using Flipside.Engine;
 using Flipside.Engine.Storage;
 
 // Helper process for the engine's store tests. Modes:
-//   store <dir>             flush forever, printing "flushed <n>" after each completed flush
+//   store <dir>             flush forever, printing "queued <n>" after each flush and, every few flushes,
+//                           "flushed <n>" once the writer has put everything up to n on disk
 //   time-write <utc ticks>  prints the binary form of that instant as written in this process's time zone
 //   time-read <text>        prints the instant and local wall clock that binary-form text reads back as here
 //   time-check              compares StoredTime's binary form with DateTime's over many moments in this zone
@@ -22,6 +23,9 @@ internal static class Probe
     public const string CounterKey = "counter";
     public const int BulkKeys = 40;
 
+    // Between waits the flushes pile up, so the writer coalesces and is busy most of the time.
+    public const int FlushesPerWait = 8;
+
     public static int Store(string directory)
     {
         var store = new PreferenceStore(directory);
@@ -37,6 +41,9 @@ internal static class Probe
             }
             store.SetString("text", new string((char)('a' + counter % 26), 5000 + counter % 5000));
             store.Flush();
+            Console.WriteLine($"queued {counter}");
+            if (counter % FlushesPerWait != 0) continue;
+            store.WaitForPendingWrites();
             Console.WriteLine($"flushed {counter}");
         }
     }

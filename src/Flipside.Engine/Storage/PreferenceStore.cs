@@ -35,12 +35,15 @@ public readonly record struct PreferenceEntry(string Key, PreferenceKind Kind, i
 /// <summary>
 /// The game's persistent key-value store: typed values (int, float, text) under exact ordinal keys, kept
 /// in memory and written to <c>prefs.json</c> on <see cref="Flush"/>.
-/// A flush writes only when something changed, to a temporary file that is synced and then renamed over
-/// the old one, so a crash at any moment leaves either the old or the new file, never a torn one.
+/// A flush does something only when something changed: it serialises the state on the calling thread and
+/// hands the bytes to one background writer, which writes a temporary file, syncs it and renames it over
+/// the old one, so a crash at any moment leaves some earlier complete file, never a torn one. Writes
+/// queued faster than the disk takes them coalesce: only the newest is written.
+/// <see cref="WaitForPendingWrites"/> and <see cref="Close"/> wait for the writer.
 /// Failures to read or write are logged and never thrown: the game then runs on in memory.
 /// Not thread-safe: the game touches it from its one main loop.
 /// </summary>
-public sealed class PreferenceStore
+public sealed class PreferenceStore : IDisposable
 {
     public const string FileName = "prefs.json";
     private const int FormatVersion = 1;
@@ -58,6 +61,9 @@ public sealed class PreferenceStore
     /// <summary>A stored value: the int itself or the float's bit pattern, or a text.</summary>
     private readonly record struct Slot(PreferenceKind Kind, int Bits, string? Text);
 
+    // Tells the temp files of several stores in one process apart.
+    private static int instances;
+
     private readonly Dictionary<string, Slot> values = new(StringComparer.Ordinal);
     private readonly string? directory;
     private readonly string? filePath;
@@ -65,10 +71,9 @@ public sealed class PreferenceStore
     private bool dirty;
     private string[]? sortedKeys;
 
-    private readonly ArrayBufferWriter<byte> buffer = new(4096);
-    private Utf8JsonWriter? writer;
-    private string? lastWriteFailure;
-    private bool directorySyncAvailable = !OperatingSystem.IsWindows();
+    private Utf8JsonWriter? json;
+    private readonly DiskWriter? disk;
+    private string? lastSerializeFailure;
 
     /// <summary>Opens the store in <paramref name="directory"/> (created when missing), or a memory-only
     /// store when it is null.</summary>
@@ -77,8 +82,9 @@ public sealed class PreferenceStore
         if (directory is null) return;
         this.directory = directory;
         filePath = Path.Combine(directory, FileName);
-        // One temp name per process, so two game instances on one folder never publish each other's half-written file.
-        tempPath = $"{filePath}.{Environment.ProcessId}.tmp";
+        // One temp name per process and store, so two game instances (or two stores) on one folder never
+        // publish each other's half-written file.
+        tempPath = $"{filePath}.{Environment.ProcessId}.{Interlocked.Increment(ref instances)}.tmp";
 
         try
         {
@@ -97,6 +103,7 @@ public sealed class PreferenceStore
             return;
         }
         IsPersistent = true;
+        disk = new DiskWriter(directory, filePath, tempPath);
     }
 
     /// <summary>True when flushes reach the disk; false for a memory-only store or one that could not be opened.</summary>
@@ -105,8 +112,9 @@ public sealed class PreferenceStore
     /// <summary>The file behind the store, or null when memory-only.</summary>
     public string? FilePath => filePath;
 
-    /// <summary>How many flushes actually wrote the file.</summary>
-    public long FlushWrites { get; private set; }
+    /// <summary>How many times the file was actually written (flushes that coalesced count once; a write
+    /// counts once it is renamed into place).</summary>
+    public long FlushWrites => disk?.Writes ?? 0;
 
     public int Count => values.Count;
 
@@ -189,51 +197,70 @@ public sealed class PreferenceStore
 
     // ---- flush ----
 
-    /// <summary>Makes every change so far durable. Does nothing at all when nothing changed since the last
-    /// flush; failures are logged (once per distinct failure) and retried on the next flush.</summary>
+    /// <summary>Makes every change so far durable soon: serialises it here and leaves the disk to the
+    /// background writer. Does nothing at all when nothing changed since the last flush, apart from
+    /// retrying a write that failed. Failures are logged (once per distinct failure) and retried on the
+    /// next flush.</summary>
     public void Flush()
     {
-        if (!dirty) return;
-        if (!IsPersistent)
+        if (!dirty)
+        {
+            if (disk is { RetryWanted: true }) disk.Retry();
+            return;
+        }
+        if (disk is null)
         {
             dirty = false;
             return;
         }
+        var snapshot = disk.Rent();
         try
         {
-            Serialize();
-            WriteAtomically();
-            dirty = false;
-            FlushWrites++;
-            if (lastWriteFailure is not null)
-            {
-                Log.Info($"preference store: saving to {filePath} works again");
-                lastWriteFailure = null;
-            }
+            Serialize(snapshot);
         }
         catch (Exception e)
         {
-            // The game must go on whatever the disk does; keep the changes in memory and try again later.
+            // Keep the changes in memory; the next flush tries again.
+            disk.Return(snapshot);
             string failure = $"{e.GetType().Name}: {e.Message}";
-            if (failure != lastWriteFailure)
+            if (failure != lastSerializeFailure)
                 Log.Error($"preference store: cannot save {filePath}: {e.Message}; changes are kept in memory and retried");
-            lastWriteFailure = failure;
-            TryDelete(tempPath!);
+            lastSerializeFailure = failure;
+            return;
         }
+        lastSerializeFailure = null;
+        disk.Submit(snapshot);
+        dirty = false;
     }
 
-    private void Serialize()
+    /// <summary>Blocks until everything flushed so far is on disk, or its write has failed (that failure
+    /// is logged and retried on the next flush). Returns at once for a memory-only store.</summary>
+    public void WaitForPendingWrites() => disk?.WaitForPendingWrites();
+
+    /// <summary>Flushes, waits for the writer and lets its thread go. The store stays usable: a later
+    /// flush starts the writer again.</summary>
+    public void Close()
     {
-        buffer.ResetWrittenCount();
-        if (writer is null)
-            writer = new Utf8JsonWriter(buffer, new JsonWriterOptions
+        Flush();
+        disk?.WaitForPendingWrites();
+        disk?.StopWhenIdle();
+    }
+
+    public void Dispose() => Close();
+
+    private void Serialize(ArrayBufferWriter<byte> target)
+    {
+        target.ResetWrittenCount();
+        if (json is null)
+            json = new Utf8JsonWriter(target, new JsonWriterOptions
             {
                 Indented = true,
                 // Keeps Turkish letters and the like readable in the file; quotes and control characters are still escaped.
                 Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             });
         else
-            writer.Reset(buffer);
+            json.Reset(target);
+        var writer = json;
 
         writer.WriteStartObject();
         writer.WriteNumber(VersionName, FormatVersion);
@@ -279,28 +306,200 @@ public sealed class PreferenceStore
         writer.Flush();
     }
 
-    private void WriteAtomically()
+    /// <summary>
+    /// The one background thread that puts snapshots on disk, newest first and in order: a snapshot handed
+    /// over while another waits replaces it, so the file only ever moves forward. The thread ends after a
+    /// while without work (or on <see cref="StopWhenIdle"/>) and is started again by the next snapshot.
+    /// It holds no reference to the store, so an abandoned store can still be collected.
+    /// </summary>
+    private sealed class DiskWriter(string directory, string filePath, string tempPath)
     {
-        using (var stream = new FileStream(tempPath!, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-        {
-            stream.Write(buffer.WrittenSpan);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(tempPath!, filePath!, overwrite: true);
-        SyncDirectory();
-    }
+        // Long enough that a game flushing now and then keeps its thread, short enough that idle stores
+        // (tests, tools) do not pile up threads.
+        private static readonly TimeSpan IdleExit = TimeSpan.FromSeconds(5);
 
-    // Makes the rename itself durable; best effort, as not every platform lets a directory be synced.
-    private void SyncDirectory()
-    {
-        if (!directorySyncAvailable) return;
-        try
+        private readonly object gate = new();
+        // One being serialised, one waiting, one being written: three buffers cover every moment.
+        private readonly Stack<ArrayBufferWriter<byte>> free = new([new(4096), new(4096), new(4096)]);
+        private ArrayBufferWriter<byte>? pending;
+        private long pendingSequence;
+        // The newest snapshot, whose write failed; handed over again on the next flush.
+        private ArrayBufferWriter<byte>? failed;
+        private long queued;   // sequence of the newest snapshot handed over
+        private long settled;  // sequence of the newest snapshot written or failed (older ones are superseded)
+        private bool running;
+        private bool stopRequested;
+        private long writes;
+        private volatile bool retryWanted;
+
+        // Writer thread only.
+        private string? lastWriteFailure;
+        private bool directorySyncAvailable = !OperatingSystem.IsWindows();
+
+        public long Writes => Interlocked.Read(ref writes);
+
+        public bool RetryWanted => retryWanted;
+
+        public ArrayBufferWriter<byte> Rent()
         {
-            NativeSync.SyncDirectory(directory!);
+            lock (gate) return free.Count > 0 ? free.Pop() : new ArrayBufferWriter<byte>(4096);
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+
+        public void Return(ArrayBufferWriter<byte> buffer)
         {
-            directorySyncAvailable = false;
+            lock (gate) free.Push(buffer);
+        }
+
+        public void Submit(ArrayBufferWriter<byte> snapshot)
+        {
+            bool start;
+            lock (gate)
+            {
+                if (pending is not null) free.Push(pending);
+                if (failed is not null) free.Push(failed);
+                failed = null;
+                retryWanted = false;
+                pending = snapshot;
+                pendingSequence = ++queued;
+                start = Wake();
+            }
+            if (start) StartThread();
+        }
+
+        public void Retry()
+        {
+            bool start = false;
+            lock (gate)
+            {
+                retryWanted = false;
+                if (pending is null && failed is not null)
+                {
+                    pending = failed;
+                    failed = null;
+                    pendingSequence = ++queued;
+                    start = Wake();
+                }
+            }
+            if (start) StartThread();
+        }
+
+        public void WaitForPendingWrites()
+        {
+            lock (gate)
+            {
+                long target = queued;
+                while (settled < target) Monitor.Wait(gate);
+            }
+        }
+
+        public void StopWhenIdle()
+        {
+            lock (gate)
+            {
+                stopRequested = true;
+                Monitor.PulseAll(gate);
+            }
+        }
+
+        // Under the lock: wakes the thread, or says one must be started.
+        private bool Wake()
+        {
+            stopRequested = false;
+            if (running)
+            {
+                Monitor.PulseAll(gate);
+                return false;
+            }
+            running = true;
+            return true;
+        }
+
+        private void StartThread() =>
+            new Thread(Run) { IsBackground = true, Name = "preference store writer" }.Start();
+
+        private void Run()
+        {
+            while (true)
+            {
+                ArrayBufferWriter<byte> snapshot;
+                long sequence;
+                lock (gate)
+                {
+                    while (pending is null)
+                    {
+                        if (stopRequested || (!Monitor.Wait(gate, IdleExit) && pending is null))
+                        {
+                            running = false;
+                            return;
+                        }
+                    }
+                    snapshot = pending;
+                    sequence = pendingSequence;
+                    pending = null;
+                }
+
+                bool written = TryWrite(snapshot.WrittenSpan);
+
+                lock (gate)
+                {
+                    if (written) Interlocked.Increment(ref writes);
+                    if (!written && pending is null)
+                    {
+                        failed = snapshot;
+                        retryWanted = true;
+                    }
+                    else
+                    {
+                        free.Push(snapshot);
+                    }
+                    settled = sequence;
+                    Monitor.PulseAll(gate);
+                }
+            }
+        }
+
+        private bool TryWrite(ReadOnlySpan<byte> bytes)
+        {
+            try
+            {
+                using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(tempPath, filePath, overwrite: true);
+                SyncDirectory();
+                if (lastWriteFailure is not null)
+                {
+                    Log.Info($"preference store: saving to {filePath} works again");
+                    lastWriteFailure = null;
+                }
+                return true;
+            }
+            catch (Exception e)
+            {
+                // The game must go on whatever the disk does; the store keeps the changes and tries again later.
+                string failure = $"{e.GetType().Name}: {e.Message}";
+                if (failure != lastWriteFailure)
+                    Log.Error($"preference store: cannot save {filePath}: {e.Message}; changes are kept in memory and retried");
+                lastWriteFailure = failure;
+                TryDelete(tempPath);
+                return false;
+            }
+        }
+
+        // Makes the rename itself durable; best effort, as not every platform lets a directory be synced.
+        private void SyncDirectory()
+        {
+            if (!directorySyncAvailable) return;
+            try
+            {
+                NativeSync.SyncDirectory(directory);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                directorySyncAvailable = false;
+            }
         }
     }
 
@@ -458,8 +657,10 @@ public sealed class PreferenceStore
     {
         try
         {
+            // Other stores of this process may be writing theirs right now.
+            string ours = $"{filePath}.{Environment.ProcessId}.";
             foreach (string path in Directory.EnumerateFiles(directory!, FileName + ".*.tmp"))
-                if (path != tempPath) TryDelete(path);
+                if (!path.StartsWith(ours, StringComparison.Ordinal)) TryDelete(path);
         }
         catch (Exception e) when (IsIoFailure(e))
         {
