@@ -70,6 +70,8 @@ public sealed class PreferenceStore : IDisposable
     private readonly string? tempPath;
     private bool dirty;
     private string[]? sortedKeys;
+    // The sorted keys as written to the file, encoded once per set of keys: most of a flush's cost otherwise.
+    private JsonEncodedText[]? sortedNames;
 
     private Utf8JsonWriter? json;
     private readonly DiskWriter? disk;
@@ -191,6 +193,7 @@ public sealed class PreferenceStore : IDisposable
         {
             sortedKeys = [.. values.Keys];
             Array.Sort(sortedKeys, StringComparer.Ordinal);
+            sortedNames = null;
         }
         return sortedKeys;
     }
@@ -248,31 +251,29 @@ public sealed class PreferenceStore : IDisposable
 
     public void Dispose() => Close();
 
+    // Keeps Turkish letters and the like readable in the file; quotes and control characters are still escaped.
+    private static readonly JavaScriptEncoder FileEncoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
+
     private void Serialize(ArrayBufferWriter<byte> target)
     {
         target.ResetWrittenCount();
         if (json is null)
-            json = new Utf8JsonWriter(target, new JsonWriterOptions
-            {
-                Indented = true,
-                // Keeps Turkish letters and the like readable in the file; quotes and control characters are still escaped.
-                Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            });
+            json = new Utf8JsonWriter(target, new JsonWriterOptions { Indented = true, Encoder = FileEncoder });
         else
             json.Reset(target);
         var writer = json;
+        string[] keys = SortedKeys();
+        var names = sortedNames ??= EncodeNames(keys);
 
         writer.WriteStartObject();
         writer.WriteNumber(VersionName, FormatVersion);
         writer.WriteStartObject(EntriesName);
-        foreach (string key in SortedKeys())
+        for (int i = 0; i < keys.Length; i++)
         {
+            string key = keys[i];
             var slot = values[key];
-            // JSON text cannot hold a lone surrogate: such a key or text is written readable with U+FFFD
-            // and exactly as its UTF-16 code units beside it.
-            bool keyWellFormed = IsWellFormedUtf16(key);
-            writer.WriteStartObject(keyWellFormed ? key : Readable(key));
-            if (!keyWellFormed) writer.WriteString(Key16Field, EncodeUtf16(key));
+            writer.WriteStartObject(names[i]);
+            if (!IsWellFormedUtf16(key)) writer.WriteString(Key16Field, EncodeUtf16(key));
             writer.WriteString(KindField, KindNames[(int)slot.Kind]);
             switch (slot.Kind)
             {
@@ -304,6 +305,16 @@ public sealed class PreferenceStore : IDisposable
         writer.WriteEndObject();
         writer.WriteEndObject();
         writer.Flush();
+    }
+
+    // JSON text cannot hold a lone surrogate: such a key or text is written readable with U+FFFD and
+    // exactly as its UTF-16 code units beside it.
+    private static JsonEncodedText[] EncodeNames(string[] keys)
+    {
+        var names = new JsonEncodedText[keys.Length];
+        for (int i = 0; i < keys.Length; i++)
+            names[i] = JsonEncodedText.Encode(IsWellFormedUtf16(keys[i]) ? keys[i] : Readable(keys[i]), FileEncoder);
+        return names;
     }
 
     /// <summary>
