@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
@@ -318,8 +319,8 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>
-    /// The one background thread that puts snapshots on disk, newest first and in order: a snapshot handed
-    /// over while another waits replaces it, so the file only ever moves forward. The thread ends after a
+    /// The one background thread that puts snapshots on disk, in the order they were taken: a snapshot
+    /// handed over while another still waits replaces it, so the file only ever moves forward. The thread ends after a
     /// while without work (or on <see cref="StopWhenIdle"/>) and is started again by the next snapshot.
     /// It holds no reference to the store, so an abandoned store can still be collected.
     /// </summary>
@@ -425,47 +426,66 @@ public sealed class PreferenceStore : IDisposable
             return true;
         }
 
-        private void StartThread() =>
-            new Thread(Run) { IsBackground = true, Name = "preference store writer" }.Start();
+        private void StartThread()
+        {
+            try
+            {
+                new Thread(Run) { IsBackground = true, Name = "preference store writer" }.Start();
+            }
+            catch (Exception e) when (e is ThreadStartException or OutOfMemoryException)
+            {
+                // Without a thread the write still has to happen, so it happens here, on the frame.
+                Log.Error($"preference store: no writer thread for {filePath} ({e.Message}); writing on the calling thread");
+                while (TakeNext(waitForWork: false, out var snapshot, out long sequence)) Write(snapshot, sequence);
+            }
+        }
 
         private void Run()
         {
-            while (true)
+            while (TakeNext(waitForWork: true, out var snapshot, out long sequence)) Write(snapshot, sequence);
+        }
+
+        // The next snapshot to write, or false when the thread should end (nothing to do, and told to stop,
+        // idle for too long, or not to wait at all).
+        private bool TakeNext(bool waitForWork, [NotNullWhen(true)] out ArrayBufferWriter<byte>? snapshot, out long sequence)
+        {
+            lock (gate)
             {
-                ArrayBufferWriter<byte> snapshot;
-                long sequence;
-                lock (gate)
+                while (pending is null)
                 {
-                    while (pending is null)
+                    if (!waitForWork || stopRequested || (!Monitor.Wait(gate, IdleExit) && pending is null))
                     {
-                        if (stopRequested || (!Monitor.Wait(gate, IdleExit) && pending is null))
-                        {
-                            running = false;
-                            return;
-                        }
+                        running = false;
+                        snapshot = null;
+                        sequence = 0;
+                        return false;
                     }
-                    snapshot = pending;
-                    sequence = pendingSequence;
-                    pending = null;
                 }
+                snapshot = pending;
+                sequence = pendingSequence;
+                pending = null;
+                return true;
+            }
+        }
 
-                bool written = TryWrite(snapshot.WrittenSpan);
-
-                lock (gate)
+        private void Write(ArrayBufferWriter<byte> snapshot, long sequence)
+        {
+            bool written = TryWrite(snapshot.WrittenSpan);
+            lock (gate)
+            {
+                if (written) Interlocked.Increment(ref writes);
+                // A failed snapshot is kept for the retry only while nothing newer is waiting.
+                if (!written && pending is null)
                 {
-                    if (written) Interlocked.Increment(ref writes);
-                    if (!written && pending is null)
-                    {
-                        failed = snapshot;
-                        retryWanted = true;
-                    }
-                    else
-                    {
-                        free.Push(snapshot);
-                    }
-                    settled = sequence;
-                    Monitor.PulseAll(gate);
+                    failed = snapshot;
+                    retryWanted = true;
                 }
+                else
+                {
+                    free.Push(snapshot);
+                }
+                settled = sequence;
+                Monitor.PulseAll(gate);
             }
         }
 
