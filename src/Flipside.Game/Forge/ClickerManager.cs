@@ -289,7 +289,7 @@ public sealed class ClickerManager : Component
         go.transform.SetParent(mainCanvas.transform, false);
         var rt = go.AddComponent<RectTransform>();
         rt.sizeDelta = new Vector2(900, fontSize * 1.6f);
-        ScreenSpace.SetWorld(go, screenPos);
+        ScreenSpace.SetWorld(go, KeepOnScreen(screenPos, text, fontSize));
         var label = go.AddComponent<TextLabel>();
         label.text = text;
         label.color = color;
@@ -307,6 +307,18 @@ public sealed class ClickerManager : Component
             label.outlineColor = clickText.outlineColor;
         }
         StartCoroutine(AnimateFloatingText(label));
+    }
+
+    /// <summary>
+    /// A long text at a button near the edge ("NOT ENOUGH COINS!" at the right-hand upgrade) would start
+    /// half off the screen; it starts far enough in to be read. Short texts stay exactly where asked.
+    /// </summary>
+    private static Vector3 KeepOnScreen(Vector3 screenPos, string text, float fontSize)
+    {
+        float halfWidth = text.Length * fontSize * 0.31f + 10;
+        float width = Canvas.Reference.X;
+        if (halfWidth * 2 >= width) return new Vector3(width / 2, screenPos.Y, screenPos.Z);
+        return new Vector3(Mathf.Clamp(screenPos.X, halfWidth, width - halfWidth), screenPos.Y, screenPos.Z);
     }
 
     public IEnumerator AnimateFloatingText(TextLabel label)

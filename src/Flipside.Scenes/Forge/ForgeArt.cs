@@ -36,9 +36,12 @@ public static class ForgeArt
             for (float x = shift; x < w; x += 90)
                 s.Add(new RectOp(x + 3, y, 84, 34, brick, 6));
         }
-        s.Add(new EllipseOp(270, 355, 300, 300, Color.Rgb(255, 140, 40).WithAlpha(0.10f)));
-        s.Add(new EllipseOp(270, 355, 210, 210, Color.Rgb(255, 170, 60).WithAlpha(0.12f)));
-        s.Add(new EllipseOp(270, 355, 130, 130, Color.Rgb(255, 210, 120).WithAlpha(0.10f)));
+        // Many faint rings read as one soft glow.
+        for (int i = 0; i < 16; i++)
+        {
+            float r = 320 - i * 16;
+            s.Add(new EllipseOp(270, 355, r, r, Color.Rgb(255, 150 + i * 4, 50 + i * 4).WithAlpha(0.025f)));
+        }
         s.Add(new RectOp(0, h - 90, w, 90, Color.Rgb(255, 110, 30).WithAlpha(0.0f), 0, Color.Rgb(255, 110, 30).WithAlpha(0.35f)));
         return s;
     });
@@ -47,10 +50,10 @@ public static class ForgeArt
     public static Sprite Glow => Art.Cached("forge:glow", () =>
     {
         var s = new Sprite("forge glow", 256, 256);
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 16; i++)
         {
-            float r = 128 - i * 18;
-            s.Add(new EllipseOp(128, 128, r, r, Color.Rgb(255, 180, 80).WithAlpha(0.08f + i * 0.02f)));
+            float r = 128 - i * 7;
+            s.Add(new EllipseOp(128, 128, r, r, Color.Rgb(255, 180, 80).WithAlpha(0.035f)));
         }
         return s;
     });

@@ -429,9 +429,10 @@ public static class PursuitScenes
         Ui.Button(pt, "StartButton", "RETRY", Ui.Center, new Vector2(0, 40), new Vector2(560, 170), Color.Rgb(70, 200, 110), 72)
             .Bind(retry, nameof(RetryController.RestartGame));
 
-        // Back to the menu: time first, as every scene button does, so the menu never opens frozen.
-        var menuButton = Ui.Button(pt, "anamenubutton", "MENU", Ui.Center, new Vector2(0, -170), new Vector2(460, 140), Color.Rgb(80, 120, 220), 60);
-        menuButton.onClick.AddListener(() => { Time.timeScale = 1f; SceneManager.LoadScene(0); });
+        // Back to the menu through the scene buttons, which put the time scale back to 1 first.
+        var sceneButtons = new GameObject("menu").AddComponent<Flipside.Game.Menu.menu>();
+        Ui.Button(pt, "anamenubutton", "MENU", Ui.Center, new Vector2(0, -170), new Vector2(460, 140), Color.Rgb(80, 120, 220), 60)
+            .Bind(sceneButtons, nameof(Flipside.Game.Menu.menu.anamenubutton));
 
         foreach (var (name, on) in new[] { ("MusicOnButton", true), ("MusicOffButton", false) })
         {

@@ -1,0 +1,181 @@
+using Flipside.Game.Menu;
+using Flipside.Game.Pursuit;
+using Flipside.Scenes;
+using Flipside.Scenes.Pursuit;
+
+namespace Flipside.Game.Tests.Pursuit;
+
+/// <summary>The real scenes 5, 6 and 7, booted from the menu as the game does.</summary>
+public class PursuitSceneTests
+{
+    private static TestHost Boot(int scene)
+    {
+        PursuitFixture.ResetStatics();
+        var t = new TestHost(GameScenes.Catalog.Scenes.ToArray()).Start(0);
+        t.Frames(1);
+        SceneManager.LoadScene(scene);
+        t.Frames(1);
+        Assert.Equal(scene, SceneManager.GetActiveScene().buildIndex);
+        return t;
+    }
+
+    private static T One<T>() where T : class => Component.FindFirstObjectByType<T>(includeInactive: true)!;
+
+    [Theory]
+    [InlineData(5, false)]
+    [InlineData(6, false)]
+    [InlineData(7, true)]
+    public void EachVariantCarriesWhatTheRunNeeds(int scene, bool chaos)
+    {
+        Boot(scene);
+        var canvas = Component.FindFirstObjectByType<Canvas>()!;
+        var panel = canvas.transform.Find("GameOverPanel")!;
+        Assert.False(panel.gameObject.activeSelf);
+        foreach (var name in new[] { "MusicOnButton", "MusicOffButton", "StartButton", "anamenubutton" })
+            Assert.NotNull(panel.Find(name)?.gameObject.GetComponent<Button>());
+        Assert.Equal(nameof(RetryController.RestartGame), panel.Find("StartButton")!.gameObject.GetComponent<Button>()!.onClick.GetPersistentMethodName(0));
+        Assert.IsType<menu>(panel.Find("anamenubutton")!.gameObject.GetComponent<Button>()!.onClick.GetPersistentTarget(0));
+
+        var grounds = Component.FindObjectsByType<InfiniteGround>();
+        Assert.Equal(2, grounds.Count);
+        Assert.Contains(grounds, g => g.transform.Position.Y < 0);
+        Assert.Contains(grounds, g => g.transform.Position.Y > 0);
+        foreach (var g in grounds)
+        {
+            Assert.Equal("Zemin", g.gameObject.tag);
+            Assert.NotNull(g.GetComponent<BoxCollider2D>());
+            Assert.All(g.transform.Children, tile => Assert.Equal("Zemin", tile.gameObject.tag));
+        }
+
+        var runner = GameObject.FindWithTag("Player")!;
+        Assert.NotNull(runner.GetComponent<Rigidbody2D>());
+        Assert.NotNull(runner.GetComponent<GravityFlipper>());
+        var chaser = One<EnemyChaser>();
+        Assert.Same(runner, chaser.player);
+        Assert.NotNull(chaser.GetComponent<ChaserHazard>());
+        Assert.True(chaser.GetComponent<Collider2D>()!.isTrigger);
+
+        var spawner = One<ObstacleSpawnerr>();
+        Assert.True(spawner.obstaclePrefabs.Length >= 3);
+        foreach (var template in spawner.obstaclePrefabs)
+        {
+            Assert.NotNull(template.Root.GetComponent<Obstaclee>());
+            Assert.True(template.Root.GetComponent<Collider2D>()!.isTrigger);
+        }
+
+        var timer = One<TimerManager>();
+        Assert.NotNull(timer.currentScoreText);
+        Assert.NotNull(timer.panelScoreText);
+        Assert.NotNull(timer.highScoreText);
+        Assert.NotNull(One<OyunTimer>().timerYazisi);
+        var skill = One<SkillButton>();
+        Assert.Equal("UseSkill", skill.gameObject.name);
+        Assert.Same(chaser, skill.enemy);
+
+        var kaos = Component.FindFirstObjectByType<KaosModManager>();
+        Assert.Equal(chaos, kaos != null);
+        if (kaos != null)
+        {
+            Assert.NotNull(kaos.countdownText);
+            Assert.NotNull(kaos.alertText);
+            Assert.NotNull(kaos.visionObstructionGroup);
+            Assert.NotNull(kaos.enemyPrefab!.Root.GetComponent<Obstaclee>());
+            Assert.NotNull(kaos.enemySpawnPoint);
+        }
+    }
+
+    [Fact]
+    public void TheHardVariantIsFasterEverywhere()
+    {
+        var normal = PursuitScenes.For(1);
+        var hard = PursuitScenes.For(2);
+        Assert.True(hard.GroundBase > normal.GroundBase);
+        Assert.True(hard.GroundMax > normal.GroundMax);
+        Assert.True(hard.SpawnMin < normal.SpawnMin && hard.SpawnMax < normal.SpawnMax);
+        Assert.True(hard.SpawnMinLimit < normal.SpawnMinLimit && hard.SpawnMaxLimit < normal.SpawnMaxLimit);
+        Assert.True(hard.ChaserBase > normal.ChaserBase && hard.ChaserGain > normal.ChaserGain);
+        Assert.True(hard.GroundMax < 100); // well under the physics speed cap
+        Boot(6);
+        Assert.Equal(hard.GroundBase, One<InfiniteGround>().baseSpeed);
+        Assert.Equal(hard.ChaserBase, One<EnemyChaser>().baseSpeed);
+    }
+
+    [Fact]
+    public void TheChaserReachingTheRunnerEndsTheRunLikeAnObstacle()
+    {
+        var t = Boot(5);
+        var runner = GameObject.FindWithTag("Player")!;
+        var chaser = One<EnemyChaser>();
+        chaser.transform.Position = runner.transform.Position - new Vector3(0.3f, 0, 0);
+        Assert.True(t.RunUntil(() => Time.timeScale == 0f, max: 10));
+        Assert.True(Component.FindFirstObjectByType<Canvas>()!.transform.Find("GameOverPanel")!.gameObject.activeSelf);
+        Assert.True(Prefs.GetFloat("TotalPlayTime") > 0f);
+        Assert.False(One<TimerManager>().IsGameActive);
+    }
+
+    [Fact]
+    public void RunsEndRetryAndMenuWorkAndTheStoreAddsUp()
+    {
+        var t = Boot(5);
+        var times = new List<float>();
+        for (int run = 0; run < 3; run++)
+        {
+            Assert.True(t.RunUntil(() => Time.timeScale == 0f, max: 60 * 120), $"run {run} never ended");
+            times.Add(One<TimerManager>().Timer);
+            var panel = Component.FindFirstObjectByType<Canvas>()!.transform.Find("GameOverPanel")!;
+            Assert.True(panel.gameObject.activeSelf);
+            Assert.Equal($"TIME SURVIVED : {times[^1]:F2}s", One<TimerManager>().panelScoreText!.text);
+            t.Frames(40); // the panel has popped in
+            t.Input.Click("StartButton");
+            t.Frames(1);
+            Assert.Equal(1f, Time.timeScale);
+            Assert.Equal(0f, One<TimerManager>().Timer);
+            Assert.Equal(5, SceneManager.GetActiveScene().buildIndex);
+        }
+        Assert.Equal(times.Sum(), Prefs.GetFloat("TotalPlayTime"), 0.001f);
+        Assert.Equal(times.Max(), Prefs.GetFloat("HighScore"));
+
+        Assert.True(t.RunUntil(() => Time.timeScale == 0f, max: 60 * 120));
+        t.Frames(40);
+        t.Input.Click("anamenubutton");
+        t.Frames(1);
+        Assert.Equal(0, SceneManager.GetActiveScene().buildIndex);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void ASpaceBarFlipsTheRunnerToTheCeilingInTheRealScene(int scene)
+    {
+        var t = Boot(scene);
+        var runner = GameObject.FindWithTag("Player")!;
+        var flipper = runner.GetComponent<GravityFlipper>()!;
+        Assert.True(t.RunUntil(() => flipper.CanFlip, max: 60));
+        t.Input.Key(KeyCode.Space);
+        t.Frames(1);
+        Assert.True(runner.GetComponent<Rigidbody2D>()!.gravityScale < 0);
+        Assert.True(t.RunUntil(() => flipper.CanFlip || Time.timeScale == 0f, max: 120));
+        if (Time.timeScale > 0f) Assert.InRange(runner.transform.Position.Y, 2.9f, 3.1f);
+        Assert.InRange(runner.transform.Position.X, -2.01f, -1.99f); // the runner never moves along x
+    }
+
+    [Fact]
+    public void LeavingTheChaosSceneMidDisasterLeavesNormalGravity()
+    {
+        var t = Boot(7);
+        var kaos = One<KaosModManager>();
+        for (int i = 0; i < 50; i++)
+        {
+            t.Host.RunFrame(kaos.CurrentTime);
+            if (kaos.CurrentEventID == 0) break;
+            t.Host.RunFrame(kaos.eventDuration);
+        }
+        Assert.Equal(0, kaos.CurrentEventID);
+        Assert.Equal(new Vector2(0, -2), Physics2D.gravity);
+        SceneManager.LoadScene(0);
+        t.Frames(1);
+        Assert.Equal(new Vector2(0, -9.81f), Physics2D.gravity);
+    }
+}
