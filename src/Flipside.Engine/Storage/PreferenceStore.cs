@@ -98,6 +98,9 @@ public sealed class PreferenceStore : IDisposable
             ReportCannotWrite(e.Message);
             return;
         }
+        // Another store of this process may still be writing this file (a restart within one process,
+        // a tool beside the game): what it flushed is read, not what was there before.
+        DiskWriter.WaitForOthers(filePath);
         if (!Load()) return;
         RemoveStaleTempFiles();
         if (!ProbeWrite(out string reason))
@@ -106,7 +109,7 @@ public sealed class PreferenceStore : IDisposable
             return;
         }
         IsPersistent = true;
-        disk = new DiskWriter(directory, filePath, tempPath);
+        disk = DiskWriter.Open(directory, filePath, tempPath);
     }
 
     /// <summary>True when flushes reach the disk; false for a memory-only store or one that could not be opened.</summary>
@@ -322,13 +325,22 @@ public sealed class PreferenceStore : IDisposable
     /// The one background thread that puts snapshots on disk, in the order they were taken: a snapshot
     /// handed over while another still waits replaces it, so the file only ever moves forward. The thread ends after a
     /// while without work (or on <see cref="StopWhenIdle"/>) and is started again by the next snapshot.
-    /// It holds no reference to the store, so an abandoned store can still be collected.
+    /// It holds no reference to the store, so an abandoned store can still be collected. A store opening
+    /// a file waits for the other writers of this process on that file first.
     /// </summary>
-    private sealed class DiskWriter(string directory, string filePath, string tempPath)
+    private sealed class DiskWriter
     {
         // Long enough that a game flushing now and then keeps its thread, short enough that idle stores
         // (tests, tools) do not pile up threads.
         private static readonly TimeSpan IdleExit = TimeSpan.FromSeconds(5);
+
+        // Every writer of this process, weakly: a busy one is kept alive by its thread anyway.
+        private static readonly List<WeakReference<DiskWriter>> everyWriter = [];
+
+        private readonly string directory;
+        private readonly string filePath;
+        private readonly string tempPath;
+        private readonly string fullPath;
 
         private readonly object gate = new();
         // One being serialised, one waiting, one being written: three buffers cover every moment.
@@ -347,6 +359,51 @@ public sealed class PreferenceStore : IDisposable
         // Writer thread only.
         private string? lastWriteFailure;
         private bool directorySyncAvailable = !OperatingSystem.IsWindows();
+
+        private DiskWriter(string directory, string filePath, string tempPath)
+        {
+            this.directory = directory;
+            this.filePath = filePath;
+            this.tempPath = tempPath;
+            fullPath = FullPath(filePath);
+        }
+
+        public static DiskWriter Open(string directory, string filePath, string tempPath)
+        {
+            var writer = new DiskWriter(directory, filePath, tempPath);
+            lock (everyWriter)
+            {
+                everyWriter.RemoveAll(static entry => !entry.TryGetTarget(out _));
+                everyWriter.Add(new WeakReference<DiskWriter>(writer));
+            }
+            return writer;
+        }
+
+        /// <summary>Waits until every other writer of this process on <paramref name="filePath"/> has put
+        /// down what it was given.</summary>
+        public static void WaitForOthers(string filePath)
+        {
+            string fullPath = FullPath(filePath);
+            var same = new List<DiskWriter>();
+            lock (everyWriter)
+            {
+                foreach (var entry in everyWriter)
+                    if (entry.TryGetTarget(out var writer) && writer.fullPath == fullPath) same.Add(writer);
+            }
+            foreach (var writer in same) writer.WaitForPendingWrites();
+        }
+
+        private static string FullPath(string path)
+        {
+            try
+            {
+                return Path.GetFullPath(path);
+            }
+            catch (Exception e) when (IsIoFailure(e))
+            {
+                return path;
+            }
+        }
 
         public long Writes => Interlocked.Read(ref writes);
 

@@ -528,6 +528,25 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void A_store_opened_in_the_same_process_reads_every_earlier_flush()
+    {
+        using var folder = new TempDirectory();
+        using var first = new PreferenceStore(folder.Path);
+        const int Frames = 50;
+        for (int frame = 1; frame <= Frames; frame++)
+        {
+            first.SetInt("counter", frame);
+            first.SetString("text", new string('z', 5000 + frame));
+            first.Flush();
+        }
+
+        // No wait: a restart inside one process (tests, tools) must not read an older file.
+        using var second = new PreferenceStore(folder.Path);
+        Assert.Equal(Frames, second.GetInt("counter"));
+        Assert.Equal(5000 + Frames, second.GetString("text").Length);
+    }
+
+    [Fact]
     public void A_changing_flush_allocates_nothing_on_the_calling_thread()
     {
         using var folder = new TempDirectory();

@@ -123,7 +123,6 @@ public class MainManagerTests
             MainManager.Instance.emeraldCount = 9;
             MainManager.Instance.newcInt6 = 1;
             t.Frames(2);
-            t.Host.Shutdown();   // a restart: the store finishes its writes before the next launch reads the file
             var again = new TestHost(dir, new SceneDefinition(0, "menu", s => new GameObject("MainManager").AddComponent<MainManager>())).Start();
             again.Frames(1);
             Assert.Equal(9, MainManager.Instance.emeraldCount);
