@@ -336,6 +336,7 @@ public sealed class PreferenceStore : IDisposable
 
         // Every writer of this process, weakly: a busy one is kept alive by its thread anyway.
         private static readonly List<WeakReference<DiskWriter>> everyWriter = [];
+        private static bool exitHooked;
 
         private readonly string directory;
         private readonly string filePath;
@@ -373,10 +374,27 @@ public sealed class PreferenceStore : IDisposable
             var writer = new DiskWriter(directory, filePath, tempPath);
             lock (everyWriter)
             {
+                // A process that ends without closing its stores still lets their last writes land.
+                if (everyWriter.Count == 0 && !exitHooked)
+                {
+                    AppDomain.CurrentDomain.ProcessExit += static (_, _) => FinishAll();
+                    exitHooked = true;
+                }
                 everyWriter.RemoveAll(static entry => !entry.TryGetTarget(out _));
                 everyWriter.Add(new WeakReference<DiskWriter>(writer));
             }
             return writer;
+        }
+
+        private static void FinishAll()
+        {
+            var live = new List<DiskWriter>();
+            lock (everyWriter)
+            {
+                foreach (var entry in everyWriter)
+                    if (entry.TryGetTarget(out var writer)) live.Add(writer);
+            }
+            foreach (var writer in live) writer.WaitForPendingWrites();
         }
 
         /// <summary>Waits until every other writer of this process on <paramref name="filePath"/> has put

@@ -51,6 +51,20 @@ public class PreferenceStoreCrashTests
         }
     }
 
+    [Fact]
+    public void A_process_that_ends_without_closing_the_store_still_writes_its_last_flush()
+    {
+        using var folder = new TempDirectory();
+        const int Flushes = 200;
+
+        var lines = StoreProbe.Run(null, "flush-and-exit", folder.Path, Flushes.ToString(CultureInfo.InvariantCulture));
+
+        Assert.Equal($"{Flushes}", StoreProbe.Field(lines, "queued"));
+        var store = new PreferenceStore(folder.Path);
+        Assert.Equal(Flushes, store.GetInt("counter"));
+        Assert.Equal(8_000_000, store.GetString("text").Length);   // as the probe's last flush sets it
+    }
+
     private static int LastNumber(string[] lines, string prefix) =>
         int.Parse(lines.Last(line => line.StartsWith(prefix, StringComparison.Ordinal))[prefix.Length..], CultureInfo.InvariantCulture);
 
