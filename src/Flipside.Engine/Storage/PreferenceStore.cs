@@ -40,7 +40,8 @@ public readonly record struct PreferenceEntry(string Key, PreferenceKind Kind, i
 /// hands the bytes to one background writer, which writes a temporary file, syncs it and renames it over
 /// the old one, so a crash at any moment leaves some earlier complete file, never a torn one. Writes
 /// queued faster than the disk takes them coalesce: only the newest is written.
-/// <see cref="WaitForPendingWrites"/> and <see cref="Close"/> wait for the writer.
+/// <see cref="WaitForPendingWrites"/> and <see cref="Close"/> wait for the writer; so do a store opening the
+/// same file in this process and the end of the process.
 /// Failures to read or write are logged and never thrown: the game then runs on in memory.
 /// Not thread-safe: the game touches it from its one main loop.
 /// </summary>
