@@ -401,6 +401,7 @@ public static class MenuScene
             names.inputField = input;
 
             names.confirmButton = Btn(card, "SaveName", "SAVE", Ui.Center, new Vector2(0, -110), new Vector2(420, 130), Green, 64);
+            input.onSubmit.AddPersistent(names, "SaveName"); // Enter in the field confirms, as the button does
             Label(card, "Hint", "Letters A-Z only, up to 9", 36, Ui.Center, new Vector2(0, -225), new Vector2(700, 50), SoftText);
             for (int i = 0; i < 5; i++)
                 Icon(card, "Friend", MenuArt.Character(i * 2 + 1), Ui.Bottom, new Vector2(-300 + i * 150, 80), new Vector2(96, 96));

@@ -185,7 +185,8 @@ public class MenuSceneTests
         t.Frames(1);
         t.Input.Type("Zeynep");
         t.Frames(1);
-        Click(t, "SaveName");
+        t.Input.Key(KeyCode.Enter); // Enter confirms like the button
+        t.Frames(1);
         Assert.Equal("Welcome, Zeynep", prompt.text);
         Assert.True(prompt.gameObject.activeInHierarchy, "the welcome stays on the main screen");
         Assert.False(Obj("nameInputPanel").activeSelf);
