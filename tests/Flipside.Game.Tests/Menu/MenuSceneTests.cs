@@ -203,6 +203,24 @@ public class MenuSceneTests
     }
 
     [Fact]
+    public void AHugePasteIsCutShortAndRefusedWithoutTouchingTheStore()
+    {
+        var t = Menu(name: null);
+        var field = Obj("inputField");
+        t.Input.Tap(field.GetComponent<RectTransform>()!.ScreenCenter());
+        t.Frames(1);
+        t.Input.Type(string.Concat(Enumerable.Repeat("Ab\u0007\r\n\t", 20000)));
+        t.Frames(1);
+        var text = field.GetComponent<InputField>()!.text;
+        Assert.InRange(text.Length, 100, 500);
+        Assert.DoesNotContain(text, char.IsControl);
+        Click(t, "SaveName");
+        Assert.Equal("You exceeded the character limit! Max: 9", Obj("playerNameText").GetComponent<TextLabel>()!.text);
+        Assert.False(t.Host.Prefs.HasKey("playerName"));
+        NoProblemsLogged();
+    }
+
+    [Fact]
     public void TheNameResetInSettingsAsksAgainAtOnce()
     {
         var t = Menu();
