@@ -1,3 +1,7 @@
+using Flipside.Game.Effects;
+using Flipside.Game.Menu;
+using Flipside.Game.Pursuit;
+using Flipside.Game.ScreenFitting;
 using Flipside.Game.Profile;
 using Flipside.Scenes;
 
@@ -8,25 +12,31 @@ public sealed class SceneProbe
 {
     public GameHost Host { get; }
 
-    public SceneProbe(int scene)
+    /// <summary>Runs like `--headless --scene N --seed S --frames F` on a fresh store, so a window run with
+    /// `--fixed-dt` and the same options shows the same state in its last frame.</summary>
+    public SceneProbe(int scene, int frames = 1, int seed = 7)
     {
+        // The class-wide values live for a process: start from what a fresh launch has.
         MainManager.Instance = null!;
+        ViewportHandler.Instance = null!;
+        AwesomeLoadingPanel.isFirstLaunch = true;
+        ModSecimSistemi.aktifModHafizasi = 1;
+        InfiniteGround.globalZeminHizi = 0f;
         Log.EchoToConsole = false;
-        Host = new GameHost(GameScenes.Catalog, new HostOptions { Seed = 7, Headless = true, NoBrowser = true, DataDirectory = Game.TempDir() });
+        Host = new GameHost(GameScenes.Catalog, new HostOptions { Seed = seed, Headless = true, NoBrowser = true, DataDirectory = Game.TempDir() });
         Host.Start(0);
         if (scene != 0) SceneManager.LoadScene(scene);
-        Host.RunFrame(1f / 60);
+        for (int i = 0; i < frames; i++) Host.RunFrame(1f / 60);
     }
 
-    /// <summary>The scene's title: the label named "Title", else the biggest visible label.</summary>
+    /// <summary>The scene's title: the biggest fully opaque visible label (the one drawn on top among equals).</summary>
     public TextLabel Title()
     {
         TextLabel? best = null;
-        foreach (var go in Host.AllObjects)
+        foreach (var g in Host.Events.DrawOrder)
         {
-            if (!go.activeInHierarchy || go.GetComponent<TextLabel>() is not { } l || l.PlainText.Trim().Length == 0) continue;
-            if (go.name == "Title") return l;
-            if (best == null || l.fontSize > best.fontSize) best = l;
+            if (g is not TextLabel l || !l.isActiveAndEnabled || l.PlainText.Trim().Length == 0 || l.color.a < 1 || l.GroupAlpha() < 1) continue;
+            if (best == null || l.fontSize >= best.fontSize) best = l;
         }
         return best ?? throw new InvalidOperationException("the scene shows no text");
     }

@@ -25,14 +25,14 @@ public class WindowTests
         var dir = Game.TempDir();
         var shot = Path.Combine(dir, "s.png");
         var dump = Path.Combine(dir, "d.json");
-        var r = RunWindow("--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--dump", dump);
+        var r = RunWindow("--frames", "60", "--fixed-dt", "--seed", "7", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--dump", dump);
         Assert.Equal(0, r.ExitCode);
 
         var png = Png.Read(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
         Assert.True(png.DistinctColors() > 100, $"only {png.DistinctColors()} colours: a blank or flat picture");
 
-        var title = new SceneProbe(0).Title();
+        var title = new SceneProbe(0, frames: 60).Title();
         var (x0, y0, x1, y1) = SceneProbe.InScreenshot(title.rectTransform);
         int inTitle = png.CountNear(x0, y0, x1, y1, SceneProbe.Rgb(title.color), 24);
         Assert.True(inTitle > 300, $"the title's colour {SceneProbe.Rgb(title.color)} covers only {inTitle} pixels of its box ({x0},{y0})-({x1},{y1})");
@@ -49,7 +49,7 @@ public class WindowTests
     [InlineData(5)]
     [InlineData(8)]
     [InlineData(9)]
-    public void Other_scenes_draw_their_background_and_more(int scene)
+    public void Other_scenes_draw_a_full_picture_with_their_main_label(int scene)
     {
         if (!display.Available(output)) return;
         var dir = Game.TempDir();
@@ -58,12 +58,17 @@ public class WindowTests
         Assert.Equal(0, r.ExitCode);
         var png = Png.Read(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
-        Assert.True(png.DistinctColors() > 50, $"scene {scene}: only {png.DistinctColors()} colours");
-        var background = new SceneProbe(scene).Host.ActiveScene;
-        Assert.Equal(scene, background.buildIndex);
-        var cam = Camera.main!;
-        int bg = png.CountNear(0, 0, 540, 960, SceneProbe.Rgb(cam.backgroundColor), 6);
-        Assert.True(bg > 540 * 960 / 20, $"scene {scene}: the camera's background covers only {bg} pixels");
+        Assert.True(png.DistinctColors() > 100, $"scene {scene}: only {png.DistinctColors()} colours");
+        // The 9:16 window is all view: no letterbox bars at its edges.
+        foreach (var (x, y) in new[] { (0, 480), (539, 480), (270, 0), (270, 959) })
+            Assert.NotEqual((0, 0, 0), (png[x, y].r, png[x, y].g, png[x, y].b));
+
+        var probe = new SceneProbe(scene, frames: 30, seed: 3);
+        Assert.Equal(scene, probe.Host.ActiveScene.buildIndex);
+        var label = probe.Title();
+        var (x0, y0, x1, y1) = SceneProbe.InScreenshot(label.rectTransform);
+        int n = png.CountNear(x0, y0, x1, y1, SceneProbe.Rgb(label.color), 24);
+        Assert.True(n > 40, $"scene {scene}: the label \"{label.PlainText}\" in {SceneProbe.Rgb(label.color)} shows only {n} pixels in ({x0},{y0})-({x1},{y1})");
     }
 
     [Fact]
