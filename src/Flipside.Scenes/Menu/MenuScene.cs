@@ -491,7 +491,7 @@ public static class MenuScene
 
         public void SkillsPanel()
         {
-            var (root, card) = Modal("shop2Panel", "SKILLS", new Vector2(980, 1500), null, Orange);
+            var (root, card) = Modal("shop2Panel", "SKILLS", new Vector2(980, 1400), null, Orange);
             mm.shop2Panel = root;
             var close = CloseButton(card, "Shop2QuitButton").Bind(mm, "Shop2QuitButton");
             EscCloses(root, close);
