@@ -249,7 +249,7 @@ public static class MenuScene
             // Top bar: the player's name, news, help and settings.
             var plate = Ui.Panel(t, "PlayerPlate", Ui.TopLeft, new Vector2(200, -72), new Vector2(360, 96), Well, 48);
             plate.outlineWidth = 4; plate.outlineColor = CardEdge; plate.raycastTarget = false;
-            Icon(plate.transform, "Avatar", MenuArt.Character(0), new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(76, 76));
+            Icon(plate.transform, "Avatar", MenuArt.Character(0), new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(76, 76)).gameObject.AddComponent<SelectedCharacterPicture>();
             names.menuPlayerNameText = Label(plate.transform, "menuPlayerNameText", "", 44, new Vector2(0, 0.5f), new Vector2(210, 0), new Vector2(240, 70), Text, TextAnchor.MiddleLeft, true);
 
             var news = Btn(t, "openPanel panelquit", "!", Ui.TopRight, new Vector2(-306, -72), new Vector2(100, 100), Orange, 64);
@@ -350,6 +350,7 @@ public static class MenuScene
             var walker = Ui.Panel(t, "ShowPanel speechBubble", Ui.Bottom, new Vector2(0, 980), new Vector2(120, 120), Color.White, 0, MenuArt.Character(0));
             var button = walker.gameObject.AddComponent<Button>();
             button.targetGraphic = walker;
+            walker.gameObject.AddComponent<SelectedCharacterPicture>();
             var walk = walker.gameObject.AddComponent<KarakterKayma>();
             walk.yürümeMesafesi = WalkDistance;
             walk.yürümeHizi = WalkSpeed;
