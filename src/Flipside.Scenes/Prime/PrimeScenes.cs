@@ -1,4 +1,5 @@
 using Flipside.Game.Prime;
+using Flipside.Game.ScreenFitting;
 using Flipside.Scenes.Kit;
 using Flipside.Scenes.Prime;
 
@@ -115,11 +116,15 @@ public static class PrimeScenes
 
     private static Camera BuildView(PrimeLook look)
     {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camGo = new GameObject("camera") { tag = "MainCamera" };
         camGo.transform.Position = CameraPosition;
         var camera = camGo.AddComponent<Camera>();
         camera.orthographicSize = ViewSize;
         camera.backgroundColor = look.SkyBottom;
+        // The layout needs the width (player near the left edge, the wizard hovering at x = 10 on the right).
+        var fit = camGo.AddComponent<ViewportHandler>();
+        fit.constraint = ViewportHandler.Constraint.Landscape;
+        fit.UnitsSize = ViewSize * 2f * 9f / 16f;
 
         // The sky is far away: it stays put (and is large enough for a turned view).
         var sky = new GameObject("Sky").AddComponent<SpriteRenderer>();
