@@ -336,7 +336,9 @@ public static class PrimeArt
                 s.Add(new RectOp(0, lip, w, 50, Color.Rgb(30, 28, 30), 0));
                 for (int x = -40; x < w; x += 55)
                     s.Add(new PolygonOp(new[] { new Vector2(x, lip + 50), new Vector2(x + 28, lip), new Vector2(x + 55, lip), new Vector2(x + 27, lip + 50) }, detail));
-                s.Add(new RectOp(0, lip, w, 50, Color.Clear, 0, null, 4, Color.Rgb(20, 18, 20)));
+                // Edges along the band only: an outline box would draw a seam at every tile boundary.
+                s.Add(new RectOp(0, lip, w, 4, Color.Rgb(20, 18, 20)));
+                s.Add(new RectOp(0, lip + 46, w, 4, Color.Rgb(20, 18, 20)));
                 break;
         }
     }
