@@ -71,6 +71,35 @@ public class WindowTests
         Assert.True(n > 40, $"scene {scene}: the label \"{label.PlainText}\" in {SceneProbe.Rgb(label.color)} shows only {n} pixels in ({x0},{y0})-({x1},{y1})");
     }
 
+    [Theory]
+    [InlineData(1280, 960)]  // wide: bars left and right
+    [InlineData(360, 800)]   // narrow and tall: bars above and below
+    public void Any_window_size_keeps_the_view_at_nine_by_sixteen_with_bars(int w, int h)
+    {
+        if (!display.Available(output)) return;
+        var dir = Game.TempDir();
+        var shot = Path.Combine(dir, "s.png");
+        var r = RunWindow("--window-size", $"{w}x{h}", "--frames", "60", "--fixed-dt", "--seed", "7", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
+        Assert.Equal(0, r.ExitCode);
+        var png = Png.Read(shot);
+        Assert.Equal((w, h), (png.Width, png.Height));
+        var box = Flipside.Desktop.Window.Letterbox.Fit(w, h);
+        int vx0 = (int)box.OffsetX, vy0 = (int)box.OffsetY, vx1 = vx0 + box.ViewWidth, vy1 = vy0 + box.ViewHeight;
+        Assert.Equal(9f / 16f, box.ViewWidth / (float)box.ViewHeight, 2);
+        // Bars are black; the view is not.
+        int barPixels = w > h * 9 / 16 ? vx0 * h * 2 : vy0 * w * 2;
+        int black = png.CountNear(0, 0, w, h, (0, 0, 0), 0);
+        Assert.True(black >= barPixels, $"{black} black pixels, the bars alone have {barPixels}");
+        int blackInView = png.CountNear(vx0 + 2, vy0 + 2, vx1 - 2, vy1 - 2, (0, 0, 0), 0);
+        Assert.True(blackInView < (vx1 - vx0) * (vy1 - vy0) / 10, $"{blackInView} black pixels inside the view");
+        // The title sits where the letterbox puts it, undistorted.
+        var title = new SceneProbe(0, frames: 60).Title();
+        var (x0, y0, x1, y1) = SceneProbe.InScreenshot(title.rectTransform, box);
+        int inTitle = png.CountNear(x0, y0, x1, y1, SceneProbe.Rgb(title.color), 24);
+        float area = (x1 - x0) * (y1 - y0);
+        Assert.True(inTitle > area * 0.04f, $"the title's colour covers only {inTitle} pixels of its box ({x0},{y0})-({x1},{y1})");
+    }
+
     [Fact]
     public void A_script_drives_the_window_as_it_drives_the_headless_game()
     {

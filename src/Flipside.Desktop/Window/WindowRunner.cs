@@ -21,7 +21,8 @@ public static class WindowRunner
         var fonts = FontLibrary.Begin(); // rasterises on worker threads while the window opens
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // our own log says what matters (no sound device, no font)
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Width, Height, "Flipside");
+        var (width, height) = o.WindowSize ?? (Width, Height);
+        Raylib.InitWindow(width, height, "Flipside");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("flipside: could not open a window (is there a display? try --headless)");
@@ -39,6 +40,7 @@ public static class WindowRunner
         host.ScreenSize = new System.Drawing.Point(letterbox.ViewWidth, letterbox.ViewHeight);
         // The window's own input first: scripted events of the same frame then win (a scripted tap keeps its position).
         host.InputSources.Insert(0, new WindowInput(() => letterbox));
+        Session.AddReplayInput(host, o);
         var audio = RaylibAudio.TryOpen();
         if (audio != null) host.Audio = audio;
         fonts.Ready();
@@ -59,9 +61,9 @@ public static class WindowRunner
                 letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 host.ScreenSize = new System.Drawing.Point(letterbox.ViewWidth, letterbox.ViewHeight);
 
-                float dt = o.FixedDt ? Session.FixedDt : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDt);
-                if (frame == 0 && !o.FixedDt) dt = Session.FixedDt; // no frame time exists before the first frame
-                host.RunFrame(dt);
+                // No frame time exists before the first frame.
+                float real = frame == 0 ? Session.FixedDt : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDt);
+                host.RunFrame(Session.StepFor(o, frame, real));
                 frame++;
 
                 long d0 = Stopwatch.GetTimestamp();
