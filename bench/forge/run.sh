@@ -21,13 +21,12 @@ for f in range(3, frames + 1):
     if f % 30 == 15: print(f"{f} click ExecuteTrade {(f // 30) % 8}")
 PY
 dotnet "$exe" --headless --frames "$frames" --scene 8 --seed 1 --data-dir "$tmp/data" \
-  --input "$tmp/input.txt" --bench "$tmp/bench.json" --dump "$tmp/dump.json" >/dev/null
-python3 - "$tmp/bench.json" "$tmp/dump.json" <<'PY'
+  --input "$tmp/input.txt" --bench "$tmp/bench.json" >/dev/null
+# No --dump here: writing it happens before the bench file and its collections would count.
+python3 - "$tmp/bench.json" "$tmp/data/prefs.json" <<'PY'
 import json, sys
-b = json.load(open(sys.argv[1])); d = json.load(open(sys.argv[2]))
-clicks = d["prefs"].get("ClickerClicks", {}).get("value", 0)
-floating = sum(1 for o in d["objects"] if o["name"] == "FloatingText")
-errors = sum(1 for l in d["log"] if l["level"] == "error")
+b = json.load(open(sys.argv[1])); store = json.load(open(sys.argv[2]))["entries"]
+clicks = store.get("ClickerClicks", {}).get("value", 0)
 u = b["updateMs"]
 print(f"frames measured   {b['frames']} (after {b['warmupFrames']} warm-up)")
 print(f"update ms         median {u['median']:.4f}  p99 {u['p99']:.4f}  max {u['max']:.4f}")
@@ -35,7 +34,7 @@ print(f"routines ms       median {b['routinesMs']['median']:.4f}  p99 {b['routin
 for k in ("frameTickMs", "physicsMs"): print(f"{k:<17} median {b[k]['median']:.4f}  p99 {b[k]['p99']:.4f}")
 print(f"bytes per frame   {b['bytesPerFrame']:.1f}")
 print(f"gc                gen0 {b['gcCollections']['gen0']}  gen1 {b['gcCollections']['gen1']}  gen2 {b['gcCollections']['gen2']}")
-print(f"live objects      {b['liveObjects']} at the end, {b['maxLiveObjects']} at most; {floating} floating texts alive")
-print(f"clicks counted    {clicks}; errors logged {errors}")
+print(f"live objects      {b['liveObjects']} at the end, {b['maxLiveObjects']} at most")
+print(f"clicks counted    {clicks}")
 print("bars: median <= 0.25 ms, p99 <= 1 ms, <= 1024 bytes/frame, no gen-2 collection")
 PY

@@ -23,6 +23,8 @@ public sealed class AdMobOdullu : Component
     public int beklemeSuresiDakika = 2;
     private bool surekliSayimAktif = false;
     private DateTime tekrarAktifOlmaZamani;
+    // The label changes once a second; formatting it only then keeps the frame free of garbage.
+    private long shownSecond = -1;
 
     protected override void Awake()
     {
@@ -61,9 +63,15 @@ public sealed class AdMobOdullu : Component
             surekliSayimAktif = false;
             if (odulluReklamButonu != null) odulluReklamButonu.interactable = true;
             if (butonIciYazi != null) butonIciYazi.text = "WATCH AD";
+            shownSecond = -1;
             return;
         }
-        if (butonIciYazi != null) butonIciYazi.text = string.Format("{0:D2}:{1:D2}", remaining.Minutes, remaining.Seconds);
+        long second = (long)Math.Floor(remaining.TotalSeconds);
+        if (butonIciYazi != null && second != shownSecond)
+        {
+            shownSecond = second;
+            butonIciYazi.text = string.Format("{0:D2}:{1:D2}", remaining.Minutes, remaining.Seconds);
+        }
     }
 
     public void OdulluReklamGoster()

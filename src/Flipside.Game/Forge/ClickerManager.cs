@@ -65,7 +65,7 @@ public sealed class ClickerManager : Component
 
     protected override void Awake()
     {
-        mainCanvas = FindFirstObjectByType<Canvas>();
+        mainCanvas = FirstCanvasOfThisScene();
         totalClicks = Prefs.GetInt("ClickerClicks", 0);
         isSkillUnlocked = Prefs.GetInt("DoubleYieldUnlocked", 0) == 1;
         isSkill3xUnlocked = Prefs.GetInt("TripleYieldUnlocked", 0) == 1;
@@ -75,6 +75,17 @@ public sealed class ClickerManager : Component
         UpdateUI();
         UpdateSkillUI();
         ActivateCurrentLevelObject();
+    }
+
+    /// <summary>
+    /// The first canvas of the Forge scene itself: a canvas kept alive from an earlier scene (an ad's card
+    /// still closing) comes first in creation order, but floating texts must not live and die with it.
+    /// </summary>
+    private Canvas? FirstCanvasOfThisScene()
+    {
+        foreach (var canvas in FindObjectsByType<Canvas>())
+            if (canvas.gameObject.Scene == gameObject.Scene) return canvas;
+        return null;
     }
 
     protected override void Update()

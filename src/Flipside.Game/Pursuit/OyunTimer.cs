@@ -34,6 +34,7 @@ public sealed class OyunTimer : Component
         int minutes = (int)MathF.Floor(gecenZaman / 60f);
         int seconds = (int)MathF.Floor(gecenZaman % 60f);
         int hundredths = (int)MathF.Floor(gecenZaman * 100f % 100f);
-        timerYazisi.text = string.Format("{0:00}:{1:00}:{2:00}", minutes, seconds, hundredths);
+        // The pattern "{0:00}:{1:00}:{2:00}", interpolated so the numbers are not boxed every frame.
+        timerYazisi.text = $"{minutes:00}:{seconds:00}:{hundredths:00}";
     }
 }

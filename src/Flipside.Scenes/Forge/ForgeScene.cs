@@ -78,6 +78,8 @@ public static class ForgeScene
         var tapButton = tapArea.AddComponent<Button>();
         tapButton.colors = new ColorBlock { normalColor = Color.Clear, highlightedColor = Color.Clear, pressedColor = Color.Clear, disabledColor = Color.Clear };
         tapButton.Bind(clicker, nameof(ClickerManager.OnScreenClicked));
+        var keyboardTap = new GameObject("KeyboardTap").AddComponent<KeyboardTap>();
+        keyboardTap.tapArea = tapButton;
 
         var resetButton = BuildTopBar(root);
         BuildCounters(root, clicker);
@@ -85,6 +87,7 @@ public static class ForgeScene
         BuildUpgrades(root, clicker);
         BuildMarket(root, clicker);
         var confirm = BuildResetConfirmation(root, clicker);
+        keyboardTap.blockingPanels.Add(confirm);
         resetButton.onClick.AddListener(() => confirm.SetActive(true));
 
         ForgeRewards.Build(scene, root, clicker.coinText!.rectTransform.ScreenCenter());

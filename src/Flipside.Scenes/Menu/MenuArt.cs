@@ -50,7 +50,8 @@ public static class MenuArt
                 break;
         }
         // A soft shine, then the face.
-        s.Add(new EllipseOp(56, 58, 18, 10, Color.White.WithAlpha(0.3f)));
+        if (n == 2) s.Add(new EllipseOp(70, 70, 10, 14, Color.White.WithAlpha(0.3f)));
+        else s.Add(new EllipseOp(56, 58, 18, 10, Color.White.WithAlpha(0.3f)));
         float faceY = n == 2 ? 104 : n == 7 ? 104 : 88;
         s.WithFace(80, faceY, n == 2 ? 70 : 96, n == 9 ? Color.Rgb(60, 70, 110) : Ink);
         return s;

@@ -61,7 +61,7 @@ public static class MenuScene
     private static readonly string?[] CharacterPriceLabels = { null, "chunkyGoldText", "triGoldText", "circleGoldText", "newGoldText", "dıamondText", "new3Text", "new4Text", "new5Text", "new6Text" };
     private static readonly string[] CharacterLines =
     {
-        "The classic. Free for everyone.", "Big, soft and hard to stop.", "Sharp corners, sharper runs.", "Rolls with every flip.",
+        "The classic. Free for everyone.", "Heavy: it flips faster.", "Shrugs off its first spike.", "Collects double gold.",
         "Shines brightest under pressure.", "Cut from pure diamond.", "A rare crystal of the deep.", "Only the richest may rule.",
         "Grown from emerald light.", "Yours while your emeralds last.",
     };
@@ -186,8 +186,9 @@ public static class MenuScene
             cover.raycastTarget = false;
             if (currency != null)
             {
-                Icon(cover.transform, "Icon", currency, Ui.Center, new Vector2(-rt.sizeDelta.X * 0.22f, 0), new Vector2(60, 60));
-                Label(cover.transform, "Price", price, 50, Ui.Center, new Vector2(rt.sizeDelta.X * 0.08f, 0), new Vector2(rt.sizeDelta.X * 0.5f, 70), Text, bold: true);
+                float half = 30 + price.Length * 15; // icon and figure centred together
+                Icon(cover.transform, "Icon", currency, Ui.Center, new Vector2(-half + 30, 0), new Vector2(60, 60));
+                Label(cover.transform, "Price", price, 50, Ui.Center, new Vector2(35, 0), new Vector2(price.Length * 32 + 10, 70), Text, bold: true);
             }
             else Label(cover.transform, "Price", price, 50, Ui.Center, Vector2.Zero, rt.sizeDelta - new Vector2(30, 20), Text, bold: true);
             return cover.gameObject;
@@ -429,6 +430,7 @@ public static class MenuScene
                 if (map == 1) continue;
 
                 var lockImage = Ui.Panel(card, $"map{map}Lock", Ui.Center, pos, new Vector2(420, 540), new Color(0.05f, 0.03f, 0.12f, 0.78f), 36);
+                Label(lockImage.transform, "Name", $"{map}. {MenuArt.Maps[i].Name}", 44, Ui.Top, new Vector2(0, -50), new Vector2(380, 60), SoftText, bold: true);
                 Icon(lockImage.transform, "Padlock", MenuArt.Lock, Ui.Center, new Vector2(0, 90), new Vector2(150, 175));
                 var tag = Ui.Panel(lockImage.transform, $"map{map}GoldText", Ui.Center, new Vector2(0, -60), new Vector2(250, 80), Well, 40);
                 tag.raycastTarget = false;
@@ -496,10 +498,10 @@ public static class MenuScene
 
             var rows = new (string Op, string Name, string About, Sprite Icon, int Price, string PriceLabel, string Done)[]
             {
-                ("WeightButton", "WEIGHT", "Shields you from one hit. Up to 3.", MenuArt.Weight, 150, "weightGoldText", "MAX"),
-                ("BubblePopper", "BUBBLE POPPER", "Bubbles pop before they lift you.", MenuArt.BubblePopper, 100, "bubbleGoldText", "OWNED"),
-                ("Hammer", "HAMMER", "Smash wooden crates in your way.", MenuArt.Hammer, 300, "hammerGoldText", "OWNED"),
-                ("AirJump", "AIR JUMP", "One extra jump in mid-air.", MenuArt.AirJump, 400, "airJumpGoldText", "OWNED"),
+                ("WeightButton", "WEIGHT", "Heavier: crosses faster. Up to 3.", MenuArt.Weight, 150, "weightGoldText", "MAX"),
+                ("BubblePopper", "BUBBLE POPPER", "Bubbles burst instead of lifting.", MenuArt.BubblePopper, 100, "bubbleGoldText", "OWNED"),
+                ("Hammer", "HAMMER", "Smash crates for 5 gold each.", MenuArt.Hammer, 300, "hammerGoldText", "OWNED"),
+                ("AirJump", "AIR JUMP", "Tap mid-flip to turn back.", MenuArt.AirJump, 400, "airJumpGoldText", "OWNED"),
             };
             string[] ownedIcons = { "", "bubblePopperIcon", "hammerIcon", "airJumpIcon" };
             for (int i = 0; i < rows.Length; i++)
@@ -547,12 +549,12 @@ public static class MenuScene
                 var pos = new Vector2(0, 330 - m * 330);
                 var entry = Btn(card, $"Mod{mode}_Sec", "", Ui.Center, pos, new Vector2(840, 290), Well).Bind(modes, $"Mod{mode}_Sec");
                 Icon(entry.transform, "Picture", MenuArt.ModePicture(mode), new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(240, 200));
-                Label(entry.transform, "Title", titles[m], 60, new Vector2(0, 0.5f), new Vector2(520, 40), new Vector2(440, 76), Text, TextAnchor.MiddleLeft, true);
-                Label(entry.transform, "About", about[m], 34, new Vector2(0, 0.5f), new Vector2(520, -36), new Vector2(440, 50), SoftText, TextAnchor.MiddleLeft);
+                Label(entry.transform, "Title", titles[m], 60, new Vector2(0, 0.5f), new Vector2(520, 62), new Vector2(440, 76), Text, TextAnchor.MiddleLeft, true);
+                Label(entry.transform, "About", about[m], 34, new Vector2(0, 0.5f), new Vector2(520, 2), new Vector2(440, 50), SoftText, TextAnchor.MiddleLeft);
                 if (mode == 1) continue;
 
-                var lockImage = Icon(card, $"mod{mode}_KilitResmi", MenuArt.Lock, Ui.Center, pos + new Vector2(330, 60), new Vector2(90, 105));
-                var message = Label(card, $"mod{mode}_KilitYazisi", "", 32, Ui.Center, pos + new Vector2(200, -70), new Vector2(400, 90), Color.Rgb(255, 220, 120), bold: true);
+                var lockImage = Icon(card, $"mod{mode}_KilitResmi", MenuArt.Lock, Ui.Center, pos + new Vector2(350, 70), new Vector2(80, 94));
+                var message = Label(card, $"mod{mode}_KilitYazisi", "", 30, Ui.Center, pos + new Vector2(100, -88), new Vector2(440, 84), Color.Rgb(255, 220, 120), bold: true);
                 message.wrap = true;
                 if (mode == 2) { modes.mod2_AnaButon = entry; modes.mod2_KilitResmi = lockImage.gameObject; modes.mod2_KilitYazisi = message; }
                 else { modes.mod3_AnaButon = entry; modes.mod3_KilitResmi = lockImage.gameObject; modes.mod3_KilitYazisi = message; }
@@ -609,7 +611,9 @@ public static class MenuScene
             mm.menupanel = root;
             var body = Label(card, "Body",
                 "Tap (or press Space) to flip between floor and ceiling.\n\nDodge chains, gas, spikes and crates; grab gold on the way.\n\nSpend gold, diamonds and emeralds on characters, skills and maps.\n\nEsc closes any panel.",
-                40, Ui.Center, new Vector2(0, 20), new Vector2(780, 720), Text, TextAnchor.MiddleLeft);
+                40, Ui.Center, new Vector2(0, -40), new Vector2(780, 640), Text, TextAnchor.MiddleLeft);
+            for (int i = 0; i < 4; i++)
+                Icon(card, "Friend", MenuArt.Character(i * 3), Ui.Top, new Vector2(-240 + i * 160, -170), new Vector2(110, 110));
             body.wrap = true;
             body.bestFit = false;
             var ok = Btn(card, "menuquitpanel", "OK", Ui.Bottom, new Vector2(0, 100), new Vector2(360, 120), Green, 56).Bind(mm, "menuquitpanel");
@@ -634,7 +638,8 @@ public static class MenuScene
                 star.color = (i % 3) switch { 0 => Gold, 1 => Color.Rgb(170, 230, 255), _ => Color.Rgb(255, 170, 220) };
                 star.gameObject.AddComponent<AsagiKaydir>().kaydirmaHizi = 260 + (i % 5) * 60;
             }
-            var logo = Label(t, "Logo", "FLIPSIDE", 170, Ui.Center, new Vector2(0, 420), new Vector2(980, 220), Gold, bold: true);
+            // The logo sits exactly where the menu's title appears once the cover lifts.
+            var logo = Label(t, "Logo", "FLIPSIDE", 150, Ui.Top, new Vector2(0, -330), new Vector2(900, 190), Gold, bold: true);
             logo.outlineWidth = 8; logo.outlineColor = Color.Rgb(120, 50, 20);
             var hero = Icon(t, "Hero", MenuArt.Character(0), Ui.Center, new Vector2(0, 110), new Vector2(220, 220));
             hero.gameObject.AddComponent<Uisallanma>();

@@ -418,7 +418,7 @@ public static class PursuitScenes
         card.outlineWidth = 8;
         card.outlineColor = p.Accent;
         card.raycastTarget = false;
-        var heading = Ui.Label(pt, "GameOverTitle", "CAUGHT!", 120, Ui.Center, new Vector2(0, 410), new Vector2(820, 160), p.Accent);
+        var heading = Ui.Label(pt, "GameOverTitle", "GAME OVER", 120, Ui.Center, new Vector2(0, 410), new Vector2(820, 160), p.Accent);
         heading.bold = true;
         heading.outlineWidth = 5;
         heading.outlineColor = Color.Rgb(0, 0, 0, 180);

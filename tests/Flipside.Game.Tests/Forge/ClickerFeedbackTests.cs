@@ -1,3 +1,5 @@
+using Flipside.Game.Forge;
+
 namespace Flipside.Game.Tests.Forge;
 
 public class ClickerFeedbackTests
@@ -51,6 +53,29 @@ public class ClickerFeedbackTests
         Assert.Equal(0f, lastAlpha, 4);
         Assert.InRange(last.Y - pointer.Y, 150f, 200f);
         Assert.InRange(last.X - pointer.X, -50f, 50f);
+    }
+
+    [Fact]
+    public void Floating_texts_go_to_the_scenes_own_canvas_not_one_kept_from_an_earlier_scene()
+    {
+        ClickerManager? clicker = null;
+        var t = new TestHost(
+            new SceneDefinition(0, "before", _ =>
+            {
+                var kept = Canvas.Create("KeptCanvas", 1000);
+                GameObject.DontDestroyOnLoad(kept.gameObject);
+            }),
+            new SceneDefinition(1, "clicker", _ =>
+            {
+                Canvas.Create("SceneCanvas");
+                clicker = new GameObject("ClickerManager").AddComponent<ClickerManager>();
+            }));
+        t.Start(0);
+        SceneManager.LoadScene(1);
+        t.Frames(1);
+        clicker!.OnScreenClicked();
+        var text = GameObject.Find("FloatingText")!;
+        Assert.Equal("SceneCanvas", text.transform.Parent!.gameObject.name);
     }
 
     [Fact]

@@ -38,6 +38,28 @@ public class ForgeSceneTests
         t.Input.Tap(new Vector2(540, 560)); // the market's panel
         t.Frames(1);
         Assert.Equal(1, Clicker.TotalClicks);
+        for (int i = 0; i < 9; i++) { t.Input.Tap(free); t.Frames(1); }
+        Assert.Equal(": 1", Label("coinText").text);
+        Assert.Equal(": 1", Label("clickerCoinText").text); // the market's label follows the clicker
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Space)]
+    [InlineData(KeyCode.Up)]
+    public void Space_or_Up_strikes_like_a_tap(KeyCode key)
+    {
+        var t = EnterForge();
+        t.Input.Key(key);
+        t.Frames(1);
+        Assert.Equal(1, Clicker.TotalClicks);
+        t.Input.Key(KeyCode.A);
+        t.Frames(1);
+        Assert.Equal(1, Clicker.TotalClicks);
+        t.Input.Click("ResetButton"); // the question covers the anvil
+        t.Frames(1);
+        t.Input.Key(key);
+        t.Frames(1);
+        Assert.Equal(1, Clicker.TotalClicks);
     }
 
     [Fact]

@@ -135,6 +135,18 @@ public class MarketTests
     }
 
     [Fact]
+    public void A_balance_changed_outside_the_market_is_redrawn_on_the_next_frame()
+    {
+        var f = MarketFixture.Create(new[] { MarketFixture.Recipe(ClickerCoin, 100, Gold, 10) }, clickerCoins: 5);
+        Assert.Equal(": 5", f.Coins.text);
+        f.T.Host.Prefs.SetInt("ClickerCoins", 17); // a tap of the clicker
+        f.Profile.emeraldCount = 9; // a reward elsewhere
+        f.T.Frames(1);
+        Assert.Equal(": 17", f.Coins.text);
+        Assert.Equal(": 9", f.Emerald.text);
+    }
+
+    [Fact]
     public void Trades_in_quick_succession_leave_labels_at_their_place_and_size()
     {
         var f = MarketFixture.Create(new[] { MarketFixture.Recipe(ClickerCoin, 10, Gold, 1), MarketFixture.Recipe(Emerald, 1, Gold, 1) }, clickerCoins: 100);

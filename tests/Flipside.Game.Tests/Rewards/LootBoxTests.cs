@@ -7,9 +7,9 @@ namespace Flipside.Game.Tests.Rewards;
 public class LootBoxTests
 {
     /// <summary>The three boxes, value for value.</summary>
-    public sealed record Spec(string Name, int Min, int Max, int Hours, string Key, string Currency, string Refusal, Func<MainManager, int> Wallet);
+    public sealed record BoxValues(string Name, int Min, int Max, int Hours, string Key, string Currency, string Refusal, Func<MainManager, int> Wallet);
 
-    private static readonly Dictionary<string, Spec> Specs = new()
+    private static readonly Dictionary<string, BoxValues> AllBoxes = new()
     {
         ["diamond"] = new("diamond", 5, 29, 6, "LastDiamondLootBoxTime", "Diamond", "You cannot claim the Diamond loot box yet!", p => p.dıamondCount),
         ["gold"] = new("gold", 25, 99, 12, "LastGoldLootBoxTime", "Gold", "You cannot claim the Gold loot box yet!", p => p.goldCoinCount),
@@ -57,7 +57,7 @@ public class LootBoxTests
             boxes.Diamond = holder.AddComponent<DailyDiamondLootBox>();
             boxes.Gold = holder.AddComponent<DailyGoldLootBox>();
             boxes.Emerald = holder.AddComponent<DailyLootBox>();
-            foreach (var name in Specs.Keys)
+            foreach (var name in AllBoxes.Keys)
             {
                 boxes.Cooldown[name] = Kit.Label(canvas, name + ".cooldownText");
                 boxes.Balance[name] = Kit.Label(canvas, name + ".balance");
@@ -65,7 +65,7 @@ public class LootBoxTests
             boxes.Diamond.diamondText = boxes.Balance["diamond"];
             boxes.Gold.goldText = boxes.Balance["gold"];
             boxes.Emerald.emeraldText = boxes.Balance["emerald"];
-            foreach (var (box, name) in new CooldownLootBox[] { boxes.Diamond, boxes.Gold, boxes.Emerald }.Zip(Specs.Keys))
+            foreach (var (box, name) in new CooldownLootBox[] { boxes.Diamond, boxes.Gold, boxes.Emerald }.Zip(AllBoxes.Keys))
             {
                 box.rewardText = boxes.Win;
                 box.rewardPanel = boxes.Panel;
@@ -92,7 +92,7 @@ public class LootBoxTests
         Assert.False(boxes.Panel.activeSelf);
         t.Frames(1);
         Assert.All(boxes.Cooldown.Values, l => Assert.Equal("Box is ready!", l.text));
-        Assert.All(Specs.Keys, n => Assert.True(boxes.CanClaim(n)));
+        Assert.All(AllBoxes.Keys, n => Assert.True(boxes.CanClaim(n)));
     }
 
     [Theory]
@@ -101,19 +101,19 @@ public class LootBoxTests
     [InlineData("emerald", "Next box: 23h 59m 59s")]
     public void OpeningPaysShowsTheWinStoresTheMomentAndCountsDown(string name, string label)
     {
-        var spec = Specs[name];
+        var values = AllBoxes[name];
         using var clock = new FakeClock(T0);
         var (t, boxes) = Start(before: h => { h.Prefs.SetInt("goldCoinCount", 1000); h.Prefs.SetInt("dıamondCount", 1000); h.Prefs.SetInt("emeraldCount", 1000); });
         t.Frames(1);
 
         boxes.Claim(name);
-        int won = spec.Wallet(MainManager.Instance) - 1000;
-        Assert.InRange(won, spec.Min, spec.Max);
+        int won = values.Wallet(MainManager.Instance) - 1000;
+        Assert.InRange(won, values.Min, values.Max);
         Assert.True(boxes.Panel.activeSelf);
-        Assert.Equal($"You won {won} {spec.Currency}!", boxes.Win.text);
-        Assert.Equal($"{spec.Currency}: {1000 + won}", boxes.Balance[name].text);
-        Assert.Equal(StoredTime.ToText(T0), t.Host.Prefs.GetString(spec.Key));
-        Assert.Equal(1, Kit.Count($"You won {won} {spec.Currency}."));
+        Assert.Equal($"You won {won} {values.Currency}!", boxes.Win.text);
+        Assert.Equal($"{values.Currency}: {1000 + won}", boxes.Balance[name].text);
+        Assert.Equal(StoredTime.ToText(T0), t.Host.Prefs.GetString(values.Key));
+        Assert.Equal(1, Kit.Count($"You won {won} {values.Currency}."));
         Assert.Equal("Box is ready!", boxes.Cooldown[name].text); // redrawn by the next scheduled call only
 
         Run(t, clock, 1.05f);
@@ -121,8 +121,8 @@ public class LootBoxTests
 
         // At once again: refused, only logged.
         boxes.Claim(name);
-        Assert.Equal(1000 + won, spec.Wallet(MainManager.Instance));
-        Assert.Equal(1, Kit.Count(spec.Refusal));
+        Assert.Equal(1000 + won, values.Wallet(MainManager.Instance));
+        Assert.Equal(1, Kit.Count(values.Refusal));
         t.Frames(1);
         Assert.Equal(1000 + won, t.Host.Prefs.GetInt(name == "diamond" ? "dıamondCount" : name == "gold" ? "goldCoinCount" : "emeraldCount"));
     }
@@ -133,20 +133,20 @@ public class LootBoxTests
     [InlineData("emerald")]
     public void AmountsCoverTheWholeRangeAndNothingElse(string name)
     {
-        var spec = Specs[name];
+        var values = AllBoxes[name];
         using var clock = new FakeClock(T0);
         var (t, boxes) = Start();
         var seen = new HashSet<int>();
-        int before = spec.Wallet(MainManager.Instance);
+        int before = values.Wallet(MainManager.Instance);
         for (int i = 0; i < 2000; i++)
         {
-            t.Host.Prefs.DeleteKey(spec.Key);
+            t.Host.Prefs.DeleteKey(values.Key);
             boxes.Claim(name);
-            int now = spec.Wallet(MainManager.Instance);
+            int now = values.Wallet(MainManager.Instance);
             seen.Add(now - before);
             before = now;
         }
-        Assert.Equal(Enumerable.Range(spec.Min, spec.Max - spec.Min + 1), seen.OrderBy(x => x));
+        Assert.Equal(Enumerable.Range(values.Min, values.Max - values.Min + 1), seen.OrderBy(x => x));
     }
 
     [Theory]
@@ -155,17 +155,17 @@ public class LootBoxTests
     [InlineData("emerald")]
     public void ReadyAtExactlyTheCooldownAndNotOneSecondBefore(string name)
     {
-        var spec = Specs[name];
+        var values = AllBoxes[name];
         using var clock = new FakeClock(T0);
-        var (t, boxes) = Start(before: h => h.Prefs.SetString(spec.Key, StoredTime.ToText(T0)));
-        clock.Now = T0.AddHours(spec.Hours).AddSeconds(-1);
+        var (t, boxes) = Start(before: h => h.Prefs.SetString(values.Key, StoredTime.ToText(T0)));
+        clock.Now = T0.AddHours(values.Hours).AddSeconds(-1);
         t.Frames(1);
         Assert.False(boxes.CanClaim(name));
         Assert.Equal("Next box: 0h 0m 1s", boxes.Cooldown[name].text);
         boxes.Claim(name);
         Assert.False(boxes.Panel.activeSelf);
 
-        clock.Now = T0.AddHours(spec.Hours);
+        clock.Now = T0.AddHours(values.Hours);
         Run(t, clock, 1f);
         Assert.True(boxes.CanClaim(name));
         Assert.Equal("Box is ready!", boxes.Cooldown[name].text);
@@ -179,9 +179,9 @@ public class LootBoxTests
     [InlineData("gold", 12 * 3600 - 59, "Next box: 0h 0m 59s")]
     public void TheLabelShowsHoursMinutesAndSecondsWithoutLeadingZeros(string name, int elapsedSeconds, string label)
     {
-        var spec = Specs[name];
+        var values = AllBoxes[name];
         using var clock = new FakeClock(T0.AddSeconds(elapsedSeconds));
-        var (t, boxes) = Start(before: h => h.Prefs.SetString(spec.Key, StoredTime.ToText(T0)));
+        var (t, boxes) = Start(before: h => h.Prefs.SetString(values.Key, StoredTime.ToText(T0)));
         t.Frames(1);
         Assert.Equal(label, boxes.Cooldown[name].text);
     }

@@ -10,6 +10,9 @@ public class RewardScenesTests
     private static TestHost Game(FakeAdService? ads, int scene = 0)
     {
         var t = Hosts.New(GameScenes.Catalog.Scenes.ToArray());
+        // A returning player: no first-launch cover, no name prompt over the menu.
+        Flipside.Game.Effects.AwesomeLoadingPanel.isFirstLaunch = false;
+        t.Host.Prefs.SetString("playerName", "Tester");
         t.Host.Ads = ads;
         t.Start(0);
         t.Frames(1);
