@@ -32,6 +32,21 @@ public static class Placeholder
         var canvas = Canvas.Create();
         Ui.Label(canvas.transform, "Title", title, 90, Ui.Center, new Vector2(0, 200), new Vector2(1000, 200));
         var back = Ui.Button(canvas.transform, "Menu", "MENU", Ui.Center, new Vector2(0, -100), new Vector2(520, 150), Color.Rgb(240, 170, 40));
+        // Sparkles drifting up behind the title, so the scene is never a still picture.
+        var sparkles = new GameObject("Sparkles").AddComponent<ParticleSystem>();
+        sparkles.transform.Position = new Vector3(0, -1.5f, 0);
+        sparkles.sprite = Art.Sparkle;
+        sparkles.rateOverTime = 14;
+        sparkles.maxParticles = 96;
+        sparkles.lifetime = new Vector2(2.5f, 4f);
+        sparkles.speed = new Vector2(0.6f, 1.4f);
+        sparkles.direction = 90;
+        sparkles.spread = 50;
+        sparkles.shapeRadius = 2.2f;
+        sparkles.startSize = new Vector2(0.12f, 0.3f);
+        sparkles.endSizeFactor = 0.3f;
+        sparkles.startColor = Color.Rgb(255, 230, 140);
+        sparkles.endColor = Color.Rgb(255, 255, 255, 0);
         back.onClick.AddListener(() => { Time.timeScale = 1; SceneManager.LoadScene(0); });
     }
 }

@@ -46,46 +46,70 @@ public sealed unsafe class LoadedFont
 }
 
 /// <summary>
-/// The game's fonts: a Unicode TTF (regular and bold) found through fontconfig, loaded at a few pixel sizes on
-/// demand with every code point the game's texts use; raylib's built-in font when no TTF is found.
+/// The game's fonts: a Unicode TTF (regular and bold) found through fontconfig, with every code point the game's
+/// texts use, at a few pixel sizes. The atlases of the usual sizes are rasterised on worker threads while the
+/// window opens; others load when first needed. Raylib's built-in font serves when no TTF is found.
 /// </summary>
 public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
 {
     private static readonly int[] Buckets = { 16, 24, 32, 48, 64, 96, 128, 192, 256 };
+    private static readonly int[] Prefetch = { 64, 32, 96, 24, 48 };
     private const int MetricsSize = 64;
-    private readonly string? regularPath, boldPath;
+    private const int Padding = 4;
+
+    /// <summary>A font rasterised on the CPU, waiting for its texture.</summary>
+    private sealed class CpuFont
+    {
+        public int Size;
+        public IntPtr Glyphs, Recs;
+        public Raylib_cs.Image Atlas;
+    }
+
+    private readonly Task<(string? regular, string? bold)> files;
+    private readonly Dictionary<(bool bold, int size), Task<CpuFont?>> pending = new();
     private readonly Dictionary<(bool bold, int size), LoadedFont> loaded = new();
-    private readonly LoadedFont? builtIn;
-    private readonly LoadedFont metricsRegular, metricsBold;
+    private readonly Dictionary<string, byte[]> fileData = new();
+    private LoadedFont? builtIn;
+    private LoadedFont metricsRegular = null!, metricsBold = null!;
 
     /// <summary>Latin-1, Latin Extended-A (ı ş ğ İ …), general punctuation and a few symbols the UI uses.</summary>
     public static readonly int[] Codepoints = BuildCodepoints();
 
-    private FontLibrary(string? regular, string? bold)
+    private FontLibrary()
     {
-        regularPath = regular;
-        boldPath = bold ?? regular;
-        if (regularPath == null)
+        files = Task.Run(() =>
         {
-            builtIn = new LoadedFont(Premultiplied(Raylib.GetFontDefault(), unloadOld: false));
-            metricsRegular = metricsBold = builtIn;
-        }
-        else
-        {
-            metricsRegular = Get(false, MetricsSize);
-            metricsBold = Get(true, MetricsSize);
-        }
+            var regular = Task.Run(() => Find("DejaVu Sans"));
+            var bold = Find("DejaVu Sans:bold");
+            return (regular.Result, bold);
+        });
+        foreach (var size in Prefetch) { StartRasterising(false, size); StartRasterising(true, size); }
     }
 
     public bool UsesBuiltIn => builtIn != null;
 
-    /// <summary>Finds the TTFs and prepares the library; falls back to the built-in font with one warning.</summary>
-    public static FontLibrary Create()
+    /// <summary>Starts finding and rasterising fonts; needs no window yet.</summary>
+    public static FontLibrary Begin() => new();
+
+    /// <summary>Once the window exists: the measuring fonts, or the built-in font with one warning.</summary>
+    public void Ready()
     {
-        var regular = Find("DejaVu Sans");
-        var bold = Find("DejaVu Sans:bold");
-        if (regular == null) Log.Warning("fonts: no TrueType font found through fontconfig; using the built-in font (ASCII only)");
-        return new FontLibrary(regular, bold);
+        var (regular, _) = files.Result;
+        if (regular != null)
+        {
+            var r = pending[(false, MetricsSize)].Result;
+            var b = pending[(true, MetricsSize)].Result ?? r;
+            if (r != null && b != null)
+            {
+                // Measuring needs glyph advances only; textures are made when a size is drawn.
+                metricsRegular = new LoadedFont(FontOf(r, default));
+                metricsBold = new LoadedFont(FontOf(b, default));
+                return;
+            }
+        }
+        Log.Warning("fonts: no TrueType font found through fontconfig; using the built-in font (ASCII only)");
+        builtIn ??= new LoadedFont(Premultiplied(Raylib.GetFontDefault()));
+        metricsRegular = metricsBold = builtIn;
     }
 
     /// <summary>Asks fontconfig for a font file; null when fc-match is missing or names no usable file.</summary>
@@ -108,6 +132,43 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
         catch (Exception) { return null; }
     }
 
+    private void StartRasterising(bool bold, int size)
+    {
+        if (pending.ContainsKey((bold, size))) return;
+        pending[(bold, size)] = files.ContinueWith(t =>
+        {
+            var path = bold ? t.Result.bold ?? t.Result.regular : t.Result.regular;
+            return path == null ? null : Rasterise(path, size);
+        }, TaskScheduler.Default);
+    }
+
+    private byte[] DataOf(string path)
+    {
+        lock (fileData)
+        {
+            if (!fileData.TryGetValue(path, out var d)) fileData[path] = d = File.ReadAllBytes(path);
+            return d;
+        }
+    }
+
+    /// <summary>Glyph bitmaps and a premultiplied atlas image, all on the CPU (safe off the main thread).</summary>
+    private CpuFont? Rasterise(string path, int size)
+    {
+        byte[] data;
+        try { data = DataOf(path); }
+        catch (IOException) { return null; }
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = Codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, size, cps, Codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, Padding, 0);
+        Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageAlphaPremultiply(ref atlas);
+        return new CpuFont { Size = size, Glyphs = (IntPtr)glyphs, Recs = (IntPtr)recs, Atlas = atlas };
+    }
+
     /// <summary>The atlas to draw with for text shown at a pixel size.</summary>
     public LoadedFont Get(bool bold, float pixelSize)
     {
@@ -115,26 +176,39 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
         int size = Buckets[^1];
         foreach (var b in Buckets) if (b >= pixelSize * 0.9f) { size = b; break; }
         if (loaded.TryGetValue((bold, size), out var f)) return f;
-        var path = bold ? boldPath! : regularPath!;
-        var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
-        f = new LoadedFont(Premultiplied(font, unloadOld: true));
+        StartRasterising(bold, size);
+        var cpu = pending[(bold, size)].Result;
+        if (size != MetricsSize) pending.Remove((bold, size)); // the measuring fonts share the glyph data
+        if (cpu == null)
+        {
+            builtIn = new LoadedFont(Premultiplied(Raylib.GetFontDefault()));
+            return builtIn;
+        }
+        // Sizes come close to the drawn size, so bilinear filtering is enough (no mipmaps to build).
+        var texture = Raylib.LoadTextureFromImage(cpu.Atlas);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        f = new LoadedFont(FontOf(cpu, texture));
         loaded[(bold, size)] = f;
         return f;
     }
 
+    private static Font FontOf(CpuFont cpu, Texture2D texture) => new()
+    {
+        BaseSize = cpu.Size, GlyphCount = Codepoints.Length, GlyphPadding = Padding,
+        Glyphs = (GlyphInfo*)cpu.Glyphs, Recs = (Rectangle*)cpu.Recs, Texture = texture,
+    };
+
     public float Advance(int codepoint, bool bold) => (bold ? metricsBold : metricsRegular).AdvancePerPixel(codepoint);
 
-    /// <summary>Swaps the atlas for a premultiplied, filtered copy (the renderer blends premultiplied colour).</summary>
-    private static Font Premultiplied(Font font, bool unloadOld)
+    /// <summary>A premultiplied, filtered copy of the built-in font's atlas (the renderer blends premultiplied colour).</summary>
+    private static Font Premultiplied(Font font)
     {
         var image = Raylib.LoadImageFromTexture(font.Texture);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageAlphaPremultiply(ref image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        if (unloadOld) Raylib.UnloadTexture(font.Texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         font.Texture = texture;
         return font;
     }
@@ -145,13 +219,14 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
         for (int c = 0x2010; c <= 0x203A; c++) list.Add(c);
-        list.AddRange(new[] { 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2714, 0x2715, 0x2764, 0x25B6, 0x25C0, 0x266A, 0x266B, 0x23F8 });
+        list.AddRange(new[] { 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2714, 0x2715, 0x2764, 0x25B6, 0x25C0, 0x266A, 0x266B });
         return list.ToArray();
     }
 
     public void Dispose()
     {
-        foreach (var f in loaded.Values) Raylib.UnloadFont(f.Font);
+        // The process ends right after; only the textures are handed back, the glyph data goes with the process.
+        foreach (var f in loaded.Values) if (f.Font.Texture.Id != 0 && f != builtIn) Raylib.UnloadTexture(f.Font.Texture);
         loaded.Clear();
     }
 }

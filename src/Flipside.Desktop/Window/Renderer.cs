@@ -45,7 +45,12 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, box.ViewWidth, box.ViewHeight);
         var cam = Camera.main;
         var view = box.ReferenceToWindowMatrix();
-        SolidQuad(new Vector2(0, 0), new Vector2(1080, 1920), view, cam != null ? cam.backgroundColor : Color.Rgb(20, 20, 28));
+        // The background colour as a gentle top-to-bottom light, so an empty sky does not look flat.
+        var bg = cam != null ? cam.backgroundColor : Color.Rgb(20, 20, 28);
+        // The true colour runs through the middle of the view.
+        uint white = Rlgl.GetTextureIdDefault();
+        Quad(white, view, new Vector2(0, 1920), new Vector2(0, 960), new Vector2(1080, 960), new Vector2(1080, 1920), Vector2.Zero, Vector2.One, bg.Shade(0.08f), bg);
+        Quad(white, view, new Vector2(0, 960), Vector2.Zero, new Vector2(1080, 0), new Vector2(1080, 960), Vector2.Zero, Vector2.One, bg, bg.Shade(-0.1f));
         if (cam != null) DrawWorld(cam);
         DrawCanvases();
         Rlgl.DrawRenderBatchActive();
@@ -132,7 +137,7 @@ public sealed unsafe class Renderer : IDisposable
         }
     }
 
-    /// <summary>A pressed button (and everything on it) sinks a little, which reads as a press.</summary>
+    /// <summary>A pressed button (and everything on it) sinks onto its lip, which reads as a press.</summary>
     private static Matrix3x2 PressedScale(Transform t)
     {
         for (var x = t; x != null; x = x.Parent!)
@@ -141,28 +146,34 @@ public sealed unsafe class Renderer : IDisposable
             if (b != null && b.IsPressed && b.IsInteractable() && x.gameObject.GetComponent<RectTransform>() is { } brt)
             {
                 var c = brt.ScreenCenter();
-                return Matrix3x2.CreateTranslation(-c) * Matrix3x2.CreateScale(0.95f) * Matrix3x2.CreateTranslation(c);
+                float sink = Sink(LipDepth(brt.rect.height));
+                return Matrix3x2.CreateTranslation(-c) * Matrix3x2.CreateScale(0.985f) * Matrix3x2.CreateTranslation(c + new Vector2(0, -sink));
             }
             if (x.Parent == null) break;
         }
         return Matrix3x2.Identity;
     }
 
-    /// <summary>The state tint of the widget whose target graphic this is (on its object or its parent).</summary>
-    private static Color StateTint(Graphic g)
+    /// <summary>How deep the darker lip under a button face is, in reference pixels.</summary>
+    private static float LipDepth(float height) => Math.Clamp(height * 0.08f, 4f, 12f);
+    private static float Sink(float lip) => lip * 0.7f;
+
+    /// <summary>The widget whose target graphic this is (on its object or its parent), if any.</summary>
+    private static Selectable? OwnerOf(Graphic g)
     {
         foreach (var c in g.gameObject.Components)
-            if (c is Selectable s && s.targetGraphic == g) return s.StateTint;
+            if (c is Selectable s && s.targetGraphic == g) return s;
         var parent = g.transform.Parent;
         if (parent != null)
             foreach (var c in parent.gameObject.Components)
-                if (c is Selectable s && s.targetGraphic == g) return s.StateTint;
-        return Color.White;
+                if (c is Selectable s && s.targetGraphic == g) return s;
+        return null;
     }
 
     private void DrawImage(Image img, RectTransform rt, Matrix3x2 m, float alpha)
     {
-        var tint = StateTint(img);
+        var owner = OwnerOf(img);
+        var tint = owner?.StateTint ?? Color.White;
         var color = img.color * tint;
         color.a *= alpha;
         var (rx, ry, rw, rh) = rt.rect;
@@ -209,7 +220,27 @@ public sealed unsafe class Renderer : IDisposable
             return;
         }
         var (fillTex, border) = textures.Mask(radius, outline, ring: false);
+        bool button = owner is Button && !filled;
+        if (button)
+        {
+            // A darker lip under the face: the button stands up from the screen and sinks when pressed.
+            float lip = LipDepth(rh);
+            float under = owner!.IsPressed && owner.IsInteractable() ? lip - Sink(lip) : lip;
+            var lipColor = (img.outlineWidth > 0 ? img.outlineColor : img.color.Shade(-0.45f)) * tint;
+            lipColor.a = img.color.a * tint.a * alpha;
+            RoundedSlice(fillTex, border, m, rx, ry - under, rw, rh, lipColor);
+        }
         RoundedSlice(fillTex, border, m, rx, ry, rw, rh, color);
+        if (button)
+        {
+            // A soft gloss on the upper half; a little stronger under the pointer.
+            float inset = outline + MathF.Max(4f, rh * 0.06f);
+            float gr = MathF.Max(0, radius - inset);
+            var gloss = new Color(1, 1, 1, (owner!.IsHovered && owner.IsInteractable() ? 0.3f : 0.17f) * alpha * img.color.a);
+            var (glossTex, glossBorder) = textures.Mask(gr, 0, ring: false);
+            float gh = (rh - 2 * inset) * 0.46f;
+            if (gh > 2 && rw > 2 * inset) RoundedSlice(glossTex, glossBorder, m, rx + inset, ry + rh - inset - gh, rw - 2 * inset, gh, gloss);
+        }
         if (outline > 0)
         {
             var lineColor = img.outlineColor * tint;
@@ -315,16 +346,22 @@ public sealed unsafe class Renderer : IDisposable
 
     /// <summary>One textured quad: corners top-left, bottom-left, bottom-right, top-right in local space (y up), uv0 at top-left.</summary>
     private static void Quad(uint texture, Matrix3x2 m, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Vector2 uv0, Vector2 uv1, Color color)
+        => Quad(texture, m, tl, bl, br, tr, uv0, uv1, color, color);
+
+    /// <summary>A quad whose colour runs from its top edge to its bottom edge.</summary>
+    private static void Quad(uint texture, Matrix3x2 m, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Vector2 uv0, Vector2 uv1, Color color, Color bottom)
     {
-        if (color.a <= 0.002f) return;
+        if (color.a <= 0.002f && bottom.a <= 0.002f) return;
         var a = Vector2.Transform(tl, m); var b = Vector2.Transform(bl, m); var c = Vector2.Transform(br, m); var d = Vector2.Transform(tr, m);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         SetColor(color);
         Rlgl.TexCoord2f(uv0.X, uv0.Y); Rlgl.Vertex2f(a.X, a.Y);
+        SetColor(bottom);
         Rlgl.TexCoord2f(uv0.X, uv1.Y); Rlgl.Vertex2f(b.X, b.Y);
         Rlgl.TexCoord2f(uv1.X, uv1.Y); Rlgl.Vertex2f(c.X, c.Y);
+        SetColor(color);
         Rlgl.TexCoord2f(uv1.X, uv0.Y); Rlgl.Vertex2f(d.X, d.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);

@@ -94,7 +94,7 @@ public static class SpriteRasterizer
         var line = outlineColor ?? Color.Black;
         bool hasOutline = outline > 0 && outlineColor != null;
         float span = MathF.Max(1e-3f, gradBottom - gradTop);
-        Parallel.For(iy0, iy1 + 1, py =>
+        void Row(int py)
         {
             float y = py + 0.5f;
             var rowFill = Color.Lerp(fill, bottom, (y - gradTop) / span);
@@ -118,7 +118,10 @@ public static class SpriteRasterizer
                 acc[i + 2] = c.b * a + acc[i + 2] * keep;
                 acc[i + 3] = a + acc[i + 3] * keep;
             }
-        });
+        }
+        // Small shapes are quicker on one thread than the cost of fanning out.
+        if ((long)(iy1 - iy0 + 1) * (ix1 - ix0 + 1) < 65536) for (int py = iy0; py <= iy1; py++) Row(py);
+        else Parallel.For(iy0, iy1 + 1, Row);
     }
 
     internal static float RoundedBox(float px, float py, float bx, float by, float r)

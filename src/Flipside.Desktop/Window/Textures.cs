@@ -57,18 +57,50 @@ public sealed unsafe class Textures : IDisposable
         }
     }
 
+    /// <summary>Uploads premultiplied pixels with a mipmap chain built here (the driver's first mipmap build is slow).</summary>
     private static Texture2D Upload(byte[] pixels, int w, int h)
     {
+        var chain = MipChain(pixels, w, h, out int levels);
         Texture2D tex;
-        fixed (byte* p = pixels)
+        fixed (byte* p = chain)
         {
-            var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
+    }
+
+    /// <summary>All mipmap levels one after another, each a 2 × 2 box average of the one before (premultiplied, so no dark fringes).</summary>
+    public static byte[] MipChain(byte[] level0, int w, int h, out int levels)
+    {
+        var parts = new List<byte[]> { level0 };
+        int cw = w, ch = h, total = level0.Length;
+        var cur = level0;
+        while (cw > 1 || ch > 1)
+        {
+            int nw = Math.Max(1, cw / 2), nh = Math.Max(1, ch / 2);
+            var next = new byte[nw * nh * 4];
+            for (int y = 0; y < nh; y++)
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(cw - 1, x * 2), x1 = Math.Min(cw - 1, x * 2 + 1), y0 = Math.Min(ch - 1, y * 2), y1 = Math.Min(ch - 1, y * 2 + 1);
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int sum = cur[(y0 * cw + x0) * 4 + c] + cur[(y0 * cw + x1) * 4 + c] + cur[(y1 * cw + x0) * 4 + c] + cur[(y1 * cw + x1) * 4 + c];
+                        next[(y * nw + x) * 4 + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            parts.Add(next);
+            total += next.Length;
+            cur = next; cw = nw; ch = nh;
+        }
+        levels = parts.Count;
+        var all = new byte[total];
+        int o = 0;
+        foreach (var part in parts) { Buffer.BlockCopy(part, 0, all, o, part.Length); o += part.Length; }
+        return all;
     }
 
     public int Count => sprites.Count + masks.Count;

@@ -18,7 +18,8 @@ public static class WindowRunner
     public static int Run(CliOptions o)
     {
         var launched = Stopwatch.StartNew();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var fonts = FontLibrary.Begin(); // rasterises on worker threads while the window opens
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // our own log says what matters (no sound device, no font)
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, "Flipside");
         if (!Raylib.IsWindowReady())
@@ -29,7 +30,9 @@ public static class WindowRunner
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back)
         int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(rate > 0 ? rate : 60);
+        // FLIPSIDE_UNCAPPED=1 (benchmarks only) draws as fast as it can, to show the headroom.
+        bool uncapped = Environment.GetEnvironmentVariable("FLIPSIDE_UNCAPPED") == "1";
+        Raylib.SetTargetFPS(uncapped ? 0 : rate > 0 ? rate : 60);
 
         var host = Session.CreateHost(o);
         var letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -38,10 +41,13 @@ public static class WindowRunner
         host.InputSources.Insert(0, new WindowInput(() => letterbox));
         var audio = RaylibAudio.TryOpen();
         if (audio != null) host.Audio = audio;
-        var fonts = FontLibrary.Create();
+        fonts.Ready();
         var renderer = new Renderer(host, fonts);
         var bench = o.Bench != null ? new BenchRecorder() : null;
         bool screenshotTaken = false;
+        var frameTimes = new List<double>();
+        var drawTimes = new List<double>();
+        long previous = 0;
 
         try
         {
@@ -61,12 +67,19 @@ public static class WindowRunner
                 long d0 = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 renderer.Draw(letterbox);
+                double drawMs = (Stopwatch.GetTimestamp() - d0) * 1000.0 / Stopwatch.Frequency; // our own work, not the wait for the display
                 bool last = o.Frames != null && frame >= o.Frames || host.QuitRequested;
                 if (last && o.Screenshot != null) screenshotTaken = Screenshot(o.Screenshot);
                 Raylib.EndDrawing();
-                double drawMs = (Stopwatch.GetTimestamp() - d0) * 1000.0 / Stopwatch.Frequency;
                 bench?.Record(host, drawMs);
-                if (frame == 1) Log.Info($"window: first frame drawn {launched.Elapsed.TotalMilliseconds:0} ms after launch");
+                long now = Stopwatch.GetTimestamp();
+                if (previous != 0) { frameTimes.Add((now - previous) * 1000.0 / Stopwatch.Frequency); drawTimes.Add(drawMs); }
+                previous = now;
+                if (frame == 1)
+                {
+                    var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                    Log.Info($"window: first frame drawn {sinceStart.TotalMilliseconds:0} ms after process start ({launched.Elapsed.TotalMilliseconds:0} ms after the window was asked for)");
+                }
             }
             if (o.Screenshot != null && !screenshotTaken)
             {
@@ -75,6 +88,11 @@ public static class WindowRunner
                 renderer.Draw(letterbox);
                 Screenshot(o.Screenshot);
                 Raylib.EndDrawing();
+            }
+            if (frameTimes.Count > 0)
+            {
+                double ft = Median(frameTimes);
+                Log.Info($"window: {frameTimes.Count + 1} frames, median frame time {ft:0.00} ms ({1000 / ft:0.0} fps), median draw {Median(drawTimes):0.000} ms, {renderer.Textures.Count} textures");
             }
             Session.Finish(host, o, bench);
         }
@@ -86,6 +104,13 @@ public static class WindowRunner
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 
     /// <summary>Reads back what this frame drew (before the buffers swap) and writes a PNG.</summary>

@@ -52,6 +52,8 @@ public sealed class Rigidbody2D : Component
     public float gravityScale = 1f;
     public float mass = 1f;
     public bool freezeRotation = true;
+    /// <summary>Holds the body's x position: contacts and forces move it only along y.</summary>
+    public bool freezePositionX;
     public float linearDrag;
     public bool simulated = true;
     private Vector2 pendingVelocity;
@@ -310,6 +312,7 @@ public sealed class PhysicsWorld
             if (rb.bodyType == RigidbodyType2D.Dynamic)
             {
                 b.FixedRotation = rb.freezeRotation;
+                if (rb.freezePositionX && b.LinearVelocity.X != 0) b.LinearVelocity = new AVec(0, b.LinearVelocity.Y);
                 if (rb.gravityScale != 0)
                     b.ApplyForce(new AVec(Gravity.X * rb.gravityScale * b.Mass, Gravity.Y * rb.gravityScale * b.Mass));
             }
@@ -330,6 +333,13 @@ public sealed class PhysicsWorld
             var b = rb.body!;
             var z = rb.transform.Position.Z;
             var np = new Vector3(b.Position.X, b.Position.Y, z);
+            if (rb.freezePositionX && rb.bodyType == RigidbodyType2D.Dynamic)
+            {
+                // Undo whatever sideways push the step's contacts gave.
+                np.X = rb.transform.Position.X;
+                b.SetTransform(new AVec(np.X, b.Position.Y), b.Rotation);
+                b.LinearVelocity = new AVec(0, b.LinearVelocity.Y);
+            }
             if (rb.bodyType == RigidbodyType2D.Kinematic && b.LinearVelocity.X == 0 && b.LinearVelocity.Y == 0 && b.AngularVelocity == 0)
             {
                 rb.syncedPosition = rb.transform.Position;

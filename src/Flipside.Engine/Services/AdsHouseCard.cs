@@ -61,20 +61,16 @@ public static class HouseAdCard
         return root;
     }
 
-    internal static void SetCountdown(GameObject? card, float remaining, float total)
-    {
-        if (card == null) return;
-        var label = card.transform.Find("Card/Countdown")?.gameObject.GetComponent<TextLabel>();
-        if (label != null) label.text = $"Reward in {(int)MathF.Ceiling(remaining)}";
-        var fill = card.transform.Find("Card/CountdownBar/Fill")?.gameObject.GetComponent<Image>();
-        if (fill != null) fill.fillAmount = total <= 0 ? 1 : 1f - remaining / total;
-    }
+    /// <summary>The rewarded card's countdown label and bar, found once when the card goes up.</summary>
+    internal static (TextLabel? label, Image? fill) CountdownParts(GameObject? card) =>
+        (card?.transform.Find("Card/Countdown")?.gameObject.GetComponent<TextLabel>(),
+         card?.transform.Find("Card/CountdownBar/Fill")?.gameObject.GetComponent<Image>());
 
-    internal static void SetRewarded(GameObject? card)
+    internal static string CountdownText(int seconds) => seconds switch
     {
-        var label = card?.transform.Find("Card/Countdown")?.gameObject.GetComponent<TextLabel>();
-        if (label != null) label.text = "Reward earned!";
-    }
+        5 => "Reward in 5", 4 => "Reward in 4", 3 => "Reward in 3", 2 => "Reward in 2", 1 => "Reward in 1", 0 => "Reward in 0",
+        _ => $"Reward in {seconds}",
+    };
 
     private static Image Box(Transform parent, string name, Vector2 position, Vector2 size, Color color, float radius)
     {

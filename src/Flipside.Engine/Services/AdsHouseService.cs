@@ -167,6 +167,9 @@ public sealed class HouseInterstitialAd : HouseAd, IInterstitialAd
 public sealed class HouseRewardedAd : HouseAd, IRewardedAd
 {
     private Action<AdReward>? onReward;
+    private TextLabel? countdownLabel;
+    private Image? countdownFill;
+    private int shownSeconds = -1;
     private float remaining;
     private float closeIn;
     private bool rewarded;
@@ -181,7 +184,18 @@ public sealed class HouseRewardedAd : HouseAd, IRewardedAd
         onReward = onUserEarnedReward;
         remaining = HouseAdService.RewardCountdown;
         rewarded = false;
-        if (TryOpen()) HouseAdCard.SetCountdown(card, remaining, HouseAdService.RewardCountdown);
+        if (!TryOpen()) return;
+        (countdownLabel, countdownFill) = HouseAdCard.CountdownParts(card);
+        shownSeconds = -1;
+        ShowCountdown();
+    }
+
+    private void ShowCountdown()
+    {
+        int seconds = (int)MathF.Ceiling(remaining);
+        if (countdownLabel != null && seconds != shownSeconds) countdownLabel.text = HouseAdCard.CountdownText(seconds);
+        shownSeconds = seconds;
+        if (countdownFill != null) countdownFill.fillAmount = 1f - remaining / HouseAdService.RewardCountdown;
     }
 
     internal override void Tick(float unscaledDt)
@@ -190,13 +204,13 @@ public sealed class HouseRewardedAd : HouseAd, IRewardedAd
         if (!rewarded)
         {
             remaining = Math.Max(0f, remaining - unscaledDt);
-            HouseAdCard.SetCountdown(card, remaining, HouseAdService.RewardCountdown);
+            ShowCountdown();
             if (remaining > 0f) return;
             rewarded = true;
             closeIn = HouseAdService.RewardCloseDelay;
             var callback = onReward;
             service.Post(0, () => callback?.Invoke(new AdReward("coins", 20)));
-            HouseAdCard.SetRewarded(card);
+            if (countdownLabel != null) countdownLabel.text = "Reward earned!";
             return;
         }
         closeIn -= unscaledDt;

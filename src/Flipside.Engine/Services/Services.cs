@@ -35,18 +35,31 @@ public sealed class LoggingBrowser : IBrowser
 /// <summary>Launches the platform's opener with the address as one argument (never through a shell string).</summary>
 public sealed class SystemBrowser : IBrowser
 {
+    private readonly Func<ProcessStartInfo, IDisposable?> launch;
+
+    public SystemBrowser() : this(static psi => Process.Start(psi)) { }
+
+    /// <summary>With a launcher of its own (tests see what would be started, without starting it).</summary>
+    public SystemBrowser(Func<ProcessStartInfo, IDisposable?> launch) { this.launch = launch; }
+
+    /// <summary>The opener of this platform, given the address as its only argument.</summary>
+    public static ProcessStartInfo StartInfoFor(string url)
+    {
+        var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo("explorer.exe")
+            : OperatingSystem.IsMacOS() ? new ProcessStartInfo("open")
+            : new ProcessStartInfo("xdg-open");
+        psi.ArgumentList.Add(url);
+        psi.UseShellExecute = false;
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        return psi;
+    }
+
     public void Open(string url)
     {
         if (!WebAddress.IsOpenable(url)) { Log.Warning($"browser: refused to open \"{url}\" (only http and https addresses)"); return; }
         try
         {
-            var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo("explorer.exe")
-                : OperatingSystem.IsMacOS() ? new ProcessStartInfo("open")
-                : new ProcessStartInfo("xdg-open");
-            psi.ArgumentList.Add(url);
-            psi.UseShellExecute = false;
-            psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-            using var p = Process.Start(psi);
+            using var p = launch(StartInfoFor(url));
             Log.Info($"browser: opened {url}");
         }
         catch (Exception e)

@@ -1,6 +1,6 @@
-using System.Reflection;
 using Flipside.Engine;
 using Flipside.Engine.Storage;
+using Flipside.Game.Forge;
 using Flipside.Game.Rewards;
 
 namespace Flipside.Game.Ads;
@@ -23,6 +23,8 @@ public sealed class AdMobOdullu : Component
     public int beklemeSuresiDakika = 2;
     private bool surekliSayimAktif = false;
     private DateTime tekrarAktifOlmaZamani;
+    // The label changes once a second; formatting it only then keeps the frame free of garbage.
+    private long shownSecond = -1;
 
     protected override void Awake()
     {
@@ -61,9 +63,15 @@ public sealed class AdMobOdullu : Component
             surekliSayimAktif = false;
             if (odulluReklamButonu != null) odulluReklamButonu.interactable = true;
             if (butonIciYazi != null) butonIciYazi.text = "WATCH AD";
+            shownSecond = -1;
             return;
         }
-        if (butonIciYazi != null) butonIciYazi.text = string.Format("{0:D2}:{1:D2}", remaining.Minutes, remaining.Seconds);
+        long second = (long)Math.Floor(remaining.TotalSeconds);
+        if (butonIciYazi != null && second != shownSecond)
+        {
+            shownSecond = second;
+            butonIciYazi.text = string.Format("{0:D2}:{1:D2}", remaining.Minutes, remaining.Seconds);
+        }
     }
 
     public void OdulluReklamGoster()
@@ -87,8 +95,10 @@ public sealed class AdMobOdullu : Component
     {
         Prefs.SetInt(CoinsKey, Amounts.Add(Prefs.GetInt(CoinsKey, 0), miktar));
         Prefs.Save();
-        ShowOnClicker(miktar);
-        var menuTotals = FindFirstObjectByType<Rewards.anamenutklama>();
+        // The clicker shows the payment next to its coin label; it must not add the coins again.
+        var clicker = FindFirstObjectByType<ClickerManager>();
+        if (clicker != null) clicker.ReklamOdulunuEkranaBas(miktar);
+        var menuTotals = FindFirstObjectByType<anamenutklama>();
         if (menuTotals != null) menuTotals.UpdateUIPublic();
     }
 
@@ -124,17 +134,5 @@ public sealed class AdMobOdullu : Component
     {
         ad.OnAdFullScreenContentClosed += () => { if (this != null) LoadRewardedAd(); };
         ad.OnAdFullScreenContentFailed += _ => { if (this != null) LoadRewardedAd(); };
-    }
-
-    /// <summary>Lets the clicker of Forge mode show the payment next to its coin label, when it is in the scene.</summary>
-    private static void ShowOnClicker(int miktar)
-    {
-        foreach (var component in FindObjectsByType<Component>())
-        {
-            if (component.GetType().Name != "ClickerManager") continue;
-            var show = component.GetType().GetMethod("ReklamOdulunuEkranaBas", BindingFlags.Instance | BindingFlags.Public, [typeof(int)]);
-            show?.Invoke(component, [miktar]);
-            return;
-        }
     }
 }

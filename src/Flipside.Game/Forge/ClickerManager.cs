@@ -65,7 +65,7 @@ public sealed class ClickerManager : Component
 
     protected override void Awake()
     {
-        mainCanvas = FindFirstObjectByType<Canvas>();
+        mainCanvas = FirstCanvasOfThisScene();
         totalClicks = Prefs.GetInt("ClickerClicks", 0);
         isSkillUnlocked = Prefs.GetInt("DoubleYieldUnlocked", 0) == 1;
         isSkill3xUnlocked = Prefs.GetInt("TripleYieldUnlocked", 0) == 1;
@@ -75,6 +75,17 @@ public sealed class ClickerManager : Component
         UpdateUI();
         UpdateSkillUI();
         ActivateCurrentLevelObject();
+    }
+
+    /// <summary>
+    /// The first canvas of the Forge scene itself: a canvas kept alive from an earlier scene (an ad's card
+    /// still closing) comes first in creation order, but floating texts must not live and die with it.
+    /// </summary>
+    private Canvas? FirstCanvasOfThisScene()
+    {
+        foreach (var canvas in FindObjectsByType<Canvas>())
+            if (canvas.gameObject.Scene == gameObject.Scene) return canvas;
+        return null;
     }
 
     protected override void Update()
@@ -289,7 +300,7 @@ public sealed class ClickerManager : Component
         go.transform.SetParent(mainCanvas.transform, false);
         var rt = go.AddComponent<RectTransform>();
         rt.sizeDelta = new Vector2(900, fontSize * 1.6f);
-        ScreenSpace.SetWorld(go, screenPos);
+        ScreenSpace.SetWorld(go, KeepOnScreen(screenPos, text, fontSize));
         var label = go.AddComponent<TextLabel>();
         label.text = text;
         label.color = color;
@@ -307,6 +318,18 @@ public sealed class ClickerManager : Component
             label.outlineColor = clickText.outlineColor;
         }
         StartCoroutine(AnimateFloatingText(label));
+    }
+
+    /// <summary>
+    /// A long text at a button near the edge ("NOT ENOUGH COINS!" at the right-hand upgrade) would start
+    /// half off the screen; it starts far enough in to be read. Short texts stay exactly where asked.
+    /// </summary>
+    private static Vector3 KeepOnScreen(Vector3 screenPos, string text, float fontSize)
+    {
+        float halfWidth = text.Length * fontSize * 0.31f + 10;
+        float width = Canvas.Reference.X;
+        if (halfWidth * 2 >= width) return new Vector3(width / 2, screenPos.Y, screenPos.Z);
+        return new Vector3(Mathf.Clamp(screenPos.X, halfWidth, width - halfWidth), screenPos.Y, screenPos.Z);
     }
 
     public IEnumerator AnimateFloatingText(TextLabel label)

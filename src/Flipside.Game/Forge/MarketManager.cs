@@ -30,10 +30,20 @@ public sealed class MarketManager : Component
     private readonly Dictionary<GameObject, (Coroutine routine, Vector3 restScale)> punchRuns = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<GameObject, (Coroutine routine, Vector3 restPosition)> shakeRuns = new(ReferenceEqualityComparer.Instance);
 
+    // What the four labels show, so that a balance changed elsewhere (a tap paying clicker coins, the R
+    // key, an ad's reward) is redrawn without rebuilding the texts on every frame.
+    private readonly int[] shown = new int[4];
+
     protected override void Awake()
     {
         if (defaultFeedbackText != null) defaultFeedbackText.gameObject.SetActive(false);
         UpdateUI();
+    }
+
+    protected override void Update()
+    {
+        for (int i = 0; i < shown.Length; i++)
+            if (GetBalance((CurrencyType)i) != shown[i]) { UpdateUI(); return; }
     }
 
     public void ExecuteTrade(int index)
@@ -92,6 +102,7 @@ public sealed class MarketManager : Component
 
     public void UpdateUI()
     {
+        for (int i = 0; i < shown.Length; i++) shown[i] = GetBalance((CurrencyType)i);
         Show(goldText, CurrencyType.Gold);
         Show(emeraldText, CurrencyType.Emerald);
         Show(diaText, CurrencyType.Diamond);

@@ -11,6 +11,7 @@ public sealed class JumpPad2 : Component
     public Color color2;
     public SpriteRenderer spriteRenderer = null!;
     public Animator jumpPad2Animator = null!;
+    private bool shapesOff;
 
     protected override void Start()
     {
@@ -22,7 +23,7 @@ public sealed class JumpPad2 : Component
     {
         speed = levelScript.levelSpeed;
         playerDead = levelScript.playerDead;
-        ScrollingFamily.Step(this, playerDead ? deadSpeed : speed, spriteRenderer, color1, color2);
+        ScrollingFamily.Step(this, playerDead ? deadSpeed : speed, spriteRenderer, color1, color2, ref shapesOff);
     }
 
     protected override void OnCollisionEnter2D(Collision2D collision)

@@ -47,6 +47,7 @@ public sealed class Level : Component
     public Slider soundSlider = null!;
 
     // Labels are rebuilt only when their number changes, so a steady frame allocates nothing.
+    private bool leavingForMenu;
     private int shownScore = int.MinValue, shownGold = int.MinValue, shownWallet1 = int.MinValue, shownWallet2 = int.MinValue;
 
     protected override void Start()
@@ -72,6 +73,9 @@ public sealed class Level : Component
 
     protected override void Update()
     {
+        // Buttons act before the frame ticks: after Menu, the last frame of this scene must not publish a
+        // phase again into the profile that the menu reads.
+        if (leavingForMenu) return;
         float dt = Time.deltaTime;
         var profile = MainManager.Instance;
 
@@ -215,6 +219,7 @@ public sealed class Level : Component
     {
         Time.timeScale = 1f;
         SceneManager.LoadScene(0);
+        leavingForMenu = true;
         var profile = MainManager.Instance;
         profile.map1 = false;
         profile.map2 = false;

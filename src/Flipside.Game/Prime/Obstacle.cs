@@ -11,6 +11,7 @@ public sealed class Obstacle : Component
     public Color color1;
     public Color color2;
     public SpriteRenderer spriteRenderer = null!;
+    private bool shapesOff;
 
     protected override void Start()
     {
@@ -23,6 +24,6 @@ public sealed class Obstacle : Component
     {
         speed = levelScript.levelSpeed;
         playerDead = levelScript.playerDead;
-        ScrollingFamily.Step(this, playerDead ? deadSpeed : speed, spriteRenderer, color1, color2);
+        ScrollingFamily.Step(this, playerDead ? deadSpeed : speed, spriteRenderer, color1, color2, ref shapesOff);
     }
 }

@@ -206,7 +206,8 @@ public static class DinoArt
     public static Sprite Sun => Art.Cached("dino:sun", () =>
     {
         var s = new Sprite("sun", 240, 240);
-        s.Add(new EllipseOp(120, 120, 118, 118, Color.Rgb(255, 236, 170).WithAlpha(0.35f)));
+        s.Add(new EllipseOp(120, 120, 118, 118, Color.Rgb(255, 214, 150).WithAlpha(0.25f)));
+        s.Add(new EllipseOp(120, 120, 100, 100, Color.Rgb(255, 222, 150).WithAlpha(0.35f)));
         s.Add(new EllipseOp(120, 120, 84, 84, Color.Rgb(255, 226, 120), Color.Rgb(255, 180, 90)));
         return s;
     });

@@ -39,6 +39,7 @@ public sealed class DinoLook : Component
             Puff(4);
         }
         wasGrounded = dino.IsGrounded;
+        if (frozen && hint != null) hint.SetActive(false);
 
         stride += Time.deltaTime * strideRate;
         body.sprite = frozen ? fallen : !dino.IsGrounded ? jump : ((int)stride % 2 == 0 ? runA : runB);
@@ -80,5 +81,29 @@ public sealed class Flap : Component
         if (target == null) return;
         phase += Time.deltaTime * rate;
         target.sprite = (int)phase % 2 == 0 ? up : down;
+    }
+}
+
+/// <summary>Pops a panel in when it is shown, on unscaled time (the game-over freeze stops scaled time).</summary>
+public sealed class PopIn : Component
+{
+    public float duration = 0.3f;
+    private float elapsed;
+
+    protected override void OnEnable()
+    {
+        elapsed = 0;
+        transform.LocalScale = new Vector3(0.6f, 0.6f, 1);
+    }
+
+    protected override void Update()
+    {
+        if (elapsed >= duration) return;
+        elapsed += Time.unscaledDeltaTime;
+        float k = Mathf.Clamp01(elapsed / duration);
+        // ease out with a small overshoot
+        float s = 1 + 0.12f * MathF.Sin(k * MathF.PI) + (0.6f - 1) * (1 - k) * (1 - k);
+        transform.LocalScale = new Vector3(s, s, 1);
+        if (k >= 1) transform.LocalScale = Vector3.One;
     }
 }

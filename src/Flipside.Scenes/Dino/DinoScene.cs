@@ -1,4 +1,5 @@
 using Flipside.Game.Dino;
+using Flipside.Game.Menu;
 using Flipside.Scenes.Dino;
 using Flipside.Scenes.Kit;
 
@@ -54,13 +55,18 @@ public static class DinoScene
         spawner.spawnDistance = 10f;
 
         // Two loose diamonds greet the dinosaur in the first second.
-        LooseDiamond("Diamond", new Vector3(3.6f, GroundTop + 0.55f, 0));
-        LooseDiamond("Diamond", new Vector3(5.4f, GroundTop + 2.0f, 0));
+        LooseDiamond(new Vector3(3.6f, GroundTop + 0.55f, 0));
+        LooseDiamond(new Vector3(5.4f, GroundTop + 2.0f, 0));
 
         var dino = BuildDino(panel, hud.diamonds, hud.hint);
         restart.Bind(dino, nameof(DinoController.RestartGame));
-        // Back to the menu with time running again (the run may have frozen it).
-        menuButton.onClick.AddListener(() => { Time.timeScale = 1; SceneManager.LoadScene(0); });
+        // Back to the menu through the scene buttons, which set time running again first.
+        var sceneButtons = new GameObject("menu").AddComponent<menu>();
+        menuButton.Bind(sceneButtons, nameof(menu.anamenubutton));
+        // Esc on the game-over panel does what its menu button does.
+        var back = sceneButtons.gameObject.AddComponent<PanelBackKey>();
+        back.panels.Add(panel);
+        back.closeButtons.Add(menuButton);
     }
 
     // ----- world -----
@@ -77,7 +83,8 @@ public static class DinoScene
 
     private static void BuildBackdrop()
     {
-        Picture(null, "Sky", DinoArt.Sky, new Vector3(CameraAt.X, CameraAt.Y + 1f, 0), -100, new Vector2(9f, 14f));
+        // The upper sky is the camera's own colour; the glow towards the horizon starts below it.
+        Picture(null, "Sky", DinoArt.Sky, new Vector3(CameraAt.X, GroundTop + 3f, 0), -100, new Vector2(9f, 6.2f));
         Picture(null, "Sun", DinoArt.Sun, new Vector3(2.9f, 2.6f, 0), -90);
         // Each layer: two 10-unit copies that leapfrog like the ground, only slower.
         for (int i = 0; i < 2; i++)
@@ -85,8 +92,9 @@ public static class DinoScene
             var clouds = new GameObject("Clouds " + (i + 1));
             clouds.transform.Position = new Vector3(i * SegmentWidth, 0, 0);
             clouds.AddComponent<GroundMovement>().speed = CloudSpeed;
-            Picture(clouds.transform, "Cloud", DinoArt.Cloud, new Vector3(-3f, 3.6f - i * 0.8f, 0), -85);
+            Picture(clouds.transform, "Cloud", DinoArt.Cloud, new Vector3(-3f, 3.4f - i * 0.9f, 0), -85);
             Picture(clouds.transform, "Cloud", DinoArt.Cloud, new Vector3(1.5f, 1.6f + i * 0.6f, 0), -85, new Vector2(1.5f, 0.7f));
+            Picture(clouds.transform, "Cloud", DinoArt.Cloud, new Vector3(3.6f - i * 1.2f, -0.4f + i * 0.5f, 0), -85, new Vector2(1.2f, 0.55f));
 
             var mesas = Picture(null, "Mesas " + (i + 1), DinoArt.Mesas, new Vector3(i * SegmentWidth, GroundTop + 1.2f, 0), -80, new Vector2(SegmentWidth + 0.02f, 3f));
             mesas.gameObject.AddComponent<GroundMovement>().speed = MesaSpeed;
@@ -105,8 +113,8 @@ public static class DinoScene
 
         for (int i = 0; i < 2; i++)
         {
-            var seg = Picture(null, "Ground " + (i + 1), DinoArt.GroundSegment, new Vector3(i * SegmentWidth, GroundTop - 1.3f + 0.12f, 0), 20,
-                new Vector2(SegmentWidth + 0.04f, 2.6f));
+            var seg = Picture(null, "Ground " + (i + 1), DinoArt.GroundSegment, new Vector3(i * SegmentWidth, GroundTop - 1.6f + 0.12f, 0), 20,
+                new Vector2(SegmentWidth + 0.04f, 3.2f));
             seg.gameObject.tag = "Ground";
             seg.gameObject.AddComponent<GroundMovement>().speed = GroundSpeed;
         }
@@ -198,12 +206,13 @@ public static class DinoScene
         c.isTrigger = true;
     }
 
-    private static void LooseDiamond(string name, Vector3 at)
+    private static void LooseDiamond(Vector3 at)
     {
-        var d = new GameObject(name) { tag = "Diamond" };
+        var d = new GameObject("Diamond") { tag = "Diamond" };
         d.transform.Position = at;
-        d.AddComponent<SpriteRenderer>().sprite = DinoArt.Diamond;
-        d.GetComponent<SpriteRenderer>()!.sortingOrder = 15;
+        var r = d.AddComponent<SpriteRenderer>();
+        r.sprite = DinoArt.Diamond;
+        r.sortingOrder = 15;
         var c = d.AddComponent<CircleCollider2D>();
         c.radius = DiamondRadius;
         c.isTrigger = true;
@@ -223,12 +232,13 @@ public static class DinoScene
     private static Template TwinCactusTemplate() => new("TwinCactus", root =>
     {
         ObstacleRoot(root);
-        Picture(root.transform, "Body", DinoArt.Cactus, new Vector3(-0.35f, -1.55f, 0), 12, new Vector2(0.9f, 2.1f));
+        // a taller one in front (top at the spawn height) and a shorter one behind it
+        Picture(root.transform, "Body", DinoArt.Cactus, new Vector3(-0.35f, -0.95f, 0), 12, new Vector2(0.9f, 2.1f));
         var right = new GameObject("Right", root.transform) { tag = "Obstacle" };
-        right.transform.LocalPosition = new Vector3(0.35f, -0.3f, 0);
-        Picture(right.transform, "Body", DinoArt.Cactus, new Vector3(0, -1.3f, 0), 12, new Vector2(0.9f, 2.1f));
-        Solid(root, new Vector2(0.4f, 2f), new Vector2(-0.35f, -1.55f));
-        Solid(right, new Vector2(0.4f, 2.1f), new Vector2(0, -1.25f));
+        right.transform.LocalPosition = new Vector3(0.35f, 0, 0);
+        Picture(right.transform, "Body", DinoArt.Cactus, new Vector3(0, -1.35f, 0), 12, new Vector2(0.9f, 2.1f));
+        Solid(root, new Vector2(0.4f, 2f), new Vector2(-0.35f, -1f));
+        Solid(right, new Vector2(0.4f, 2f), new Vector2(0, -1.4f));
     });
 
     private static Template PillarTemplate() => new("StonePillar", root =>
@@ -264,7 +274,7 @@ public static class DinoScene
         high.bold = true;
         var gem = Ui.Panel(bar.transform, "DiamondIcon", Ui.BottomLeft, new Vector2(72, 50), new Vector2(64, 64), Color.White, 0, DinoArt.Diamond);
         gem.raycastTarget = false;
-        var diamonds = Ui.Label(bar.transform, "diamondCountText", "Diamonds: 0", 48, Ui.BottomLeft, new Vector2(360, 50), new Vector2(540, 70), Color.Rgb(170, 238, 255), TextAnchor.MiddleLeft);
+        var diamonds = Ui.Label(bar.transform, "diamondCountText", "Diamonds: 0", 48, Ui.BottomLeft, new Vector2(395, 50), new Vector2(540, 70), Color.Rgb(170, 238, 255), TextAnchor.MiddleLeft);
         diamonds.bold = true;
         var hint = Ui.Label(canvas, "Hint", "TAP, SPACE OR UP TO JUMP", 54, Ui.Bottom, new Vector2(0, 230), new Vector2(1000, 100), Color.White);
         hint.bold = true;
@@ -278,6 +288,7 @@ public static class DinoScene
         var card = Ui.Panel(shade.transform, "Card", Ui.Center, new Vector2(0, -40), new Vector2(860, 980), Color.Rgb(255, 242, 222), 48);
         card.outlineWidth = 8;
         card.outlineColor = Color.Rgb(150, 96, 60);
+        card.gameObject.AddComponent<PopIn>();
         var title = Ui.Label(card.transform, "Title", "GAME OVER", 112, Ui.Top, new Vector2(0, -120), new Vector2(800, 150), Color.Rgb(226, 84, 60));
         title.bold = true;
         title.shadowColor = Color.Rgb(120, 40, 30).WithAlpha(0.5f);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Flipside.Game.Forge;
+using Flipside.Game.Menu;
 using Flipside.Scenes.Kit;
 
 namespace Flipside.Scenes;
@@ -25,7 +26,8 @@ public static class ForgeScene
 
     /// <summary>
     /// The market's recipes. Rates: 1 gold = 10 clicker coins, 1 diamond = 8 gold, 1 emerald = 20 gold
-    /// (as the menu's shop prices them); selling back to clicker coins keeps 80 %, so no round trip gains.
+    /// (as the menu's shop prices them). Selling back (gold or diamonds for coins, emeralds for gold) keeps
+    /// 80 % of that value, so no round trip through the market gains anything.
     /// </summary>
     private static readonly (CurrencyType cost, int costAmount, CurrencyType reward, int rewardAmount)[] Recipes =
     {
@@ -35,6 +37,8 @@ public static class ForgeScene
         (CurrencyType.Gold, 50, CurrencyType.ClickerCoin, 400),
         (CurrencyType.Gold, 80, CurrencyType.Diamond, 10),
         (CurrencyType.Diamond, 10, CurrencyType.Emerald, 4),
+        (CurrencyType.Emerald, 1, CurrencyType.Gold, 16),
+        (CurrencyType.Diamond, 5, CurrencyType.ClickerCoin, 320),
     };
 
     /// <summary>The recipe whose messages appear in their own label, by the market's title.</summary>
@@ -74,16 +78,21 @@ public static class ForgeScene
         var tapButton = tapArea.AddComponent<Button>();
         tapButton.colors = new ColorBlock { normalColor = Color.Clear, highlightedColor = Color.Clear, pressedColor = Color.Clear, disabledColor = Color.Clear };
         tapButton.Bind(clicker, nameof(ClickerManager.OnScreenClicked));
+        var keyboardTap = new GameObject("KeyboardTap").AddComponent<KeyboardTap>();
+        keyboardTap.tapArea = tapButton;
 
         var resetButton = BuildTopBar(root);
         BuildCounters(root, clicker);
         BuildStage(root, clicker);
         BuildUpgrades(root, clicker);
-        BuildMarket(root);
+        BuildMarket(root, clicker);
         var confirm = BuildResetConfirmation(root, clicker);
+        keyboardTap.blockingPanels.Add(confirm);
         resetButton.onClick.AddListener(() => confirm.SetActive(true));
 
-        ForgeRewards.Build(scene, root, clicker.coinText!.rectTransform.Position);
+        ForgeRewards.Build(scene, root, clicker.coinText!.rectTransform.ScreenCenter());
+        // Whatever the rewards add, the reset question stays on top of it and keeps its taps.
+        confirm.transform.SetAsLastSibling();
     }
 
     private static Button BuildTopBar(Transform root)
@@ -114,10 +123,19 @@ public static class ForgeScene
         var coinIcon = Ui.Panel(root, "CoinIcon", Ui.Top, new Vector2(-90, -370), new Vector2(76, 76), Color.White, 0, ForgeArt.ClickerCoin);
         coinIcon.raycastTarget = false;
         var coinText = Ui.Label(root, "coinText", ": 0", 68, Ui.Top, new Vector2(60, -370), new Vector2(220, 90), CoinYellow, TextAnchor.MiddleLeft);
+        LeftPivot(coinText);
         coinText.bold = true;
         coinText.outlineWidth = 4;
         coinText.outlineColor = Color.Rgb(80, 40, 0);
         clicker.coinText = coinText;
+    }
+
+    /// <summary>Left-aligned numbers punch from their left edge, so they grow away from their icon.</summary>
+    private static void LeftPivot(TextLabel label)
+    {
+        var rt = label.rectTransform;
+        rt.anchoredPosition -= new Vector2(rt.sizeDelta.X / 2, 0);
+        rt.pivot = new Vector2(0, 0.5f);
     }
 
     private static void BuildStage(Transform root, ClickerManager clicker)
@@ -173,7 +191,7 @@ public static class ForgeScene
         }
     }
 
-    private static void BuildMarket(Transform root)
+    private static void BuildMarket(Transform root, ClickerManager clicker)
     {
         var panel = Ui.Panel(root, "Market", Ui.Bottom, new Vector2(0, 322), new Vector2(1030, 584), Panel.WithAlpha(0.94f), 36);
         panel.outlineWidth = 6;
@@ -196,6 +214,7 @@ public static class ForgeScene
             var icon = Ui.Panel(p, "Icon " + balances[i], Ui.Center, new Vector2(x - 70, 188), new Vector2(56, 56), Color.White, 0, ForgeArt.Currency(balances[i]));
             icon.raycastTarget = false;
             var label = Ui.Label(p, fields[i], ": 0", 42, Ui.Center, new Vector2(x + 35, 188), new Vector2(150, 56), Color.White, TextAnchor.MiddleLeft);
+            LeftPivot(label);
             label.bold = true;
             switch (balances[i])
             {
@@ -228,21 +247,23 @@ public static class ForgeScene
                 customFeedbackText = i == RecipeWithOwnFeedback ? ownFeedback : null,
             };
             market.trades.Add(recipe);
-            var pos = new Vector2(i % 2 == 0 ? -250 : 250, 30 - i / 2 * 122);
-            var button = Ui.Button(p, "ExecuteTrade " + i, "", Ui.Center, pos, new Vector2(480, 108), TradeFace);
+            var pos = new Vector2(i % 2 == 0 ? -250 : 250, 38 - i / 2 * 86);
+            var button = Ui.Button(p, "ExecuteTrade " + i, "", Ui.Center, pos, new Vector2(480, 78), TradeFace);
             button.Bind(market, nameof(MarketManager.ExecuteTrade), i);
+            // The clicker's own coin label shows the same balance, so it is redrawn after a trade too.
+            button.Bind(clicker, nameof(ClickerManager.UpdateUI));
             BuildRecipeFace(button.transform, r.cost, r.costAmount, r.reward, r.rewardAmount);
         }
     }
 
     private static void BuildRecipeFace(Transform button, CurrencyType cost, int costAmount, CurrencyType reward, int rewardAmount)
     {
-        Ui.Panel(button, "CostIcon", Ui.Center, new Vector2(-185, 0), new Vector2(56, 56), Color.White, 0, ForgeArt.Currency(cost)).raycastTarget = false;
-        var c = Ui.Label(button, "Cost", costAmount.ToString(CultureInfo.InvariantCulture), 44, Ui.Center, new Vector2(-95, 0), new Vector2(120, 60), Color.White);
+        Ui.Panel(button, "CostIcon", Ui.Center, new Vector2(-185, 0), new Vector2(52, 52), Color.White, 0, ForgeArt.Currency(cost)).raycastTarget = false;
+        var c = Ui.Label(button, "Cost", costAmount.ToString(CultureInfo.InvariantCulture), 40, Ui.Center, new Vector2(-95, 0), new Vector2(120, 60), Color.White);
         c.bold = true;
         Ui.Panel(button, "Arrow", Ui.Center, new Vector2(0, 0), new Vector2(56, 42), Color.White, 0, ForgeArt.Arrow).raycastTarget = false;
-        Ui.Panel(button, "RewardIcon", Ui.Center, new Vector2(75, 0), new Vector2(56, 56), Color.White, 0, ForgeArt.Currency(reward)).raycastTarget = false;
-        var p = Ui.Label(button, "Pay", rewardAmount.ToString(CultureInfo.InvariantCulture), 44, Ui.Center, new Vector2(168, 0), new Vector2(120, 60), CoinYellow);
+        Ui.Panel(button, "RewardIcon", Ui.Center, new Vector2(75, 0), new Vector2(52, 52), Color.White, 0, ForgeArt.Currency(reward)).raycastTarget = false;
+        var p = Ui.Label(button, "Pay", rewardAmount.ToString(CultureInfo.InvariantCulture), 40, Ui.Center, new Vector2(168, 0), new Vector2(120, 60), CoinYellow);
         p.bold = true;
     }
 
@@ -263,6 +284,9 @@ public static class ForgeScene
         yes.onClick.AddListener(() => shade.gameObject.SetActive(false));
         var no = Ui.Button(card.transform, "CancelReset", "KEEP", Ui.Center, new Vector2(200, -170), new Vector2(320, 130), Color.Rgb(80, 170, 90));
         no.onClick.AddListener(() => shade.gameObject.SetActive(false));
+        var back = new GameObject("PanelBackKey").AddComponent<PanelBackKey>();
+        back.panels.Add(shade.gameObject);
+        back.closeButtons.Add(no);
         shade.gameObject.SetActive(false);
         return shade.gameObject;
     }

@@ -166,12 +166,10 @@ public class PursuitSceneTests
     {
         var t = Boot(7);
         var kaos = One<KaosModManager>();
-        for (int i = 0; i < 50; i++)
-        {
-            t.Host.RunFrame(kaos.CurrentTime);
-            if (kaos.CurrentEventID == 0) break;
-            t.Host.RunFrame(kaos.eventDuration);
-        }
+        // Draw disasters until the gravity change comes up (the first one is timed, the rest forced), so the
+        // test does not hang on which random numbers the menu used before.
+        t.Host.RunFrame(kaos.CurrentTime);
+        for (int i = 0; i < 50 && kaos.CurrentEventID != 0; i++) kaos.TriggerRandomDisaster();
         Assert.Equal(0, kaos.CurrentEventID);
         Assert.Equal(new Vector2(0, -2), Physics2D.gravity);
         SceneManager.LoadScene(0);

@@ -1,0 +1,112 @@
+using Flipside.Game.Prime;
+using Flipside.Scenes.Kit;
+
+namespace Flipside.Scenes.Prime;
+
+/// <summary>The interface of a Prime mode map: score and gold, the pause button, the pause panel and the two death panels.</summary>
+public sealed class PrimeHud
+{
+    public GameObject pausePanel = null!;
+    public GameObject deathPanel = null!;
+    public GameObject deathPanel2 = null!;
+    public TextLabel deathPanelGoldCount = null!;
+    public TextLabel deathPanelGoldCount2 = null!;
+    public TextLabel scoreText = null!;
+    public TextLabel goldCoinText = null!;
+    public Slider musicSlider = null!;
+    public Slider soundSlider = null!;
+
+    private static readonly Color Gold = Color.Rgb(255, 214, 70);
+    private static readonly Color Green = Color.Rgb(70, 190, 90);
+    private static readonly Color Orange = Color.Rgb(245, 150, 40);
+    private static readonly Color Blue = Color.Rgb(70, 130, 230);
+
+    public static PrimeHud Build(int map, PrimeLook look, Level level)
+    {
+        var hud = new PrimeHud();
+        var canvas = Canvas.Create("Canvas", 10);
+        var root = canvas.transform;
+
+        var bar = Ui.Panel(root, "TopBar", Ui.Top, new Vector2(0, -150), new Vector2(1080, 300), Color.Rgb(0, 0, 0, 60), 0);
+        bar.raycastTarget = false;
+        hud.scoreText = Ui.Label(root, "scoreText", "SCORE:0", 78, Ui.TopLeft, new Vector2(330, -95), new Vector2(580, 110), Color.White, TextAnchor.MiddleLeft);
+        hud.scoreText.bold = true;
+        var icon = Ui.Panel(root, "GoldIcon", Ui.TopLeft, new Vector2(86, -205), new Vector2(78, 78), Color.White, 0, PrimeArt.CoinIcon);
+        icon.raycastTarget = false;
+        hud.goldCoinText = Ui.Label(root, "goldCoinText", "X0", 62, Ui.TopLeft, new Vector2(300, -205), new Vector2(380, 90), Gold, TextAnchor.MiddleLeft);
+        hud.goldCoinText.bold = true;
+        var title = Ui.Label(root, "MapTitle", look.Title, 34, Ui.TopRight, new Vector2(-330, -205), new Vector2(420, 60), look.Accent.Shade(0.3f), TextAnchor.MiddleRight);
+        title.bold = true;
+        Ui.Button(root, "Pause", "II", Ui.TopRight, new Vector2(-100, -100), new Vector2(140, 140), look.Accent, 70).Bind(level, "Pause");
+
+        hud.pausePanel = BuildPausePanel(root, map, look, level, hud);
+        (hud.deathPanel, hud.deathPanelGoldCount) = BuildDeathPanel(root, "deathPanel", "deathPanelGoldCount", "GAME OVER", look.Title, map, look, level, Color.Rgb(40, 30, 60, 240));
+        (hud.deathPanel2, hud.deathPanelGoldCount2) = BuildDeathPanel(root, "deathPanel2", "deathPanelGoldCount2", "GAME OVER", "DEEP IN THE LOOP", map, look, level, Color.Rgb(70, 24, 40, 240));
+        return hud;
+    }
+
+    private static Image Card(Transform panel, Color color, Vector2 size)
+    {
+        var dim = panel.gameObject.AddComponent<Image>();
+        dim.color = Color.Rgb(0, 0, 0, 150);
+        var card = Ui.Panel(panel, "Card", Ui.Center, Vector2.Zero, size, color, 48);
+        card.outlineWidth = 8;
+        card.outlineColor = color.Shade(0.35f);
+        return card;
+    }
+
+    private static GameObject BuildPausePanel(Transform root, int map, PrimeLook look, Level level, PrimeHud hud)
+    {
+        var panel = Ui.Fill(root, "pausePanel");
+        var card = Card(panel.transform, Color.Rgb(30, 34, 56, 240), new Vector2(860, 1240));
+        var t = card.transform;
+        Ui.Label(t, "Title", "PAUSED", 110, Ui.Top, new Vector2(0, -130), new Vector2(800, 150), look.Accent).bold = true;
+        Ui.Button(t, "Resume", "RESUME", Ui.Top, new Vector2(0, -330), new Vector2(560, 150), Green, 60).Bind(level, "Resume");
+        Ui.Button(t, "Restart" + map, "RESTART", Ui.Top, new Vector2(0, -510), new Vector2(560, 150), Orange, 60).Bind(level, "Restart" + map);
+        Ui.Button(t, "Menu", "MENU", Ui.Top, new Vector2(0, -690), new Vector2(560, 150), Blue, 60).Bind(level, "Menu");
+        Ui.Label(t, "MusicLabel", "MUSIC", 44, Ui.Top, new Vector2(0, -830), new Vector2(600, 60), Color.White).bold = true;
+        hud.musicSlider = Slider(t, "musicSlider", new Vector2(0, -900), 0.6f, look.Accent);
+        Ui.Label(t, "EffectsLabel", "EFFECTS", 44, Ui.Top, new Vector2(0, -1010), new Vector2(600, 60), Color.White).bold = true;
+        hud.soundSlider = Slider(t, "soundSlider", new Vector2(0, -1080), 0.8f, look.Accent);
+        panel.gameObject.SetActive(false);
+        return panel.gameObject;
+    }
+
+    private static (GameObject, TextLabel) BuildDeathPanel(Transform root, string name, string goldName, string heading, string subtitle,
+        int map, PrimeLook look, Level level, Color cardColor)
+    {
+        var panel = Ui.Fill(root, name);
+        var card = Card(panel.transform, cardColor, new Vector2(860, 1040));
+        var t = card.transform;
+        Ui.Label(t, "Title", heading, 120, Ui.Top, new Vector2(0, -140), new Vector2(800, 160), Color.Rgb(255, 110, 100)).bold = true;
+        Ui.Label(t, "Subtitle", subtitle, 46, Ui.Top, new Vector2(0, -250), new Vector2(800, 70), look.Accent.Shade(0.3f)).bold = true;
+        var icon = Ui.Panel(t, "GoldIcon", Ui.Top, new Vector2(-150, -390), new Vector2(110, 110), Color.White, 0, PrimeArt.CoinIcon);
+        icon.raycastTarget = false;
+        var gold = Ui.Label(t, goldName, ":0", 90, Ui.Top, new Vector2(90, -390), new Vector2(400, 130), Gold, TextAnchor.MiddleLeft);
+        gold.bold = true;
+        Ui.Button(t, "Restart" + map, "RESTART", Ui.Top, new Vector2(0, -620), new Vector2(560, 150), Orange, 60).Bind(level, "Restart" + map);
+        Ui.Button(t, "Menu", "MENU", Ui.Top, new Vector2(0, -810), new Vector2(560, 150), Blue, 60).Bind(level, "Menu");
+        panel.gameObject.SetActive(false);
+        return (panel.gameObject, gold);
+    }
+
+    private static Slider Slider(Transform parent, string name, Vector2 at, float value, Color accent)
+    {
+        var track = Ui.Panel(parent, name, Ui.Top, at, new Vector2(620, 40), Color.Rgb(12, 14, 24, 220), 20);
+        track.outlineWidth = 4;
+        track.outlineColor = Color.Rgb(90, 96, 130);
+        var fillArea = Ui.Fill(track.transform, "Fill Area");
+        var fill = Ui.Panel(fillArea.transform, "Fill", Ui.Center, Vector2.Zero, Vector2.Zero, accent, 20);
+        fill.raycastTarget = false;
+        var handleArea = Ui.Fill(track.transform, "Handle Slide Area");
+        var handle = Ui.Panel(handleArea.transform, "Handle", Ui.Center, Vector2.Zero, new Vector2(76, 76), Color.White, 38);
+        handle.outlineWidth = 5;
+        handle.outlineColor = accent.Shade(-0.4f);
+        var slider = track.gameObject.AddComponent<Slider>();
+        slider.fillRect = fill.rectTransform;
+        slider.handleRect = handle.rectTransform;
+        slider.targetGraphic = handle;
+        slider.value = value;
+        return slider;
+    }
+}

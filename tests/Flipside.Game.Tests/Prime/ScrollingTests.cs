@@ -1,0 +1,118 @@
+using Flipside.Game.Prime;
+
+namespace Flipside.Game.Tests.Prime;
+
+public class ScrollingTests
+{
+    private static GameObject Spawn(PrimeRun run, string templateName, Vector3 at)
+    {
+        var all = run.Spawner.map1obstaclePrefabs.Concat(run.Spawner.map2obstaclePrefabs)
+            .Append(run.Spawner.goldPrefab).Append(run.Spawner.jumpPad);
+        return Component.Instantiate(all.First(t => t.name == templateName), at, Vector3.Zero);
+    }
+
+    [Theory]
+    [InlineData(false, -40f, false)]
+    [InlineData(false, -60f, true)]
+    [InlineData(true, -60f, false)]
+    [InlineData(true, -2049.99f, true)]
+    [InlineData(true, -2040f, false)]
+    public void ObjectsLeaveAtThePhasesThreshold(bool phase2, float x, bool destroyed)
+    {
+        var run = PrimeRun.Start(beforeStart: r =>
+        {
+            if (phase2) r.Level.tileMap.transform.Position = new Vector3(-2100f, 0f, 0f);
+        }).NoSpawns();
+        var objects = new[] { "Spikes", "Gold", "JumpPad", "PadAndSpikes" }.Select(n => Spawn(run, n, new Vector3(x, -2.1f, 0f))).ToList();
+        run.T.Frames(3);
+        Assert.All(objects, o => Assert.Equal(destroyed, o == null));
+    }
+
+    [Theory]
+    [InlineData("Spikes", -2.1f, 0f)]
+    [InlineData("Spikes", 2.1f, 180f)]
+    [InlineData("Crate", 2.1f, 180f)]
+    [InlineData("Gold", -2.1f, 0f)]
+    [InlineData("Gold", 2.1f, 180f)]
+    [InlineData("JumpPad", 2.1f, 0f)]
+    public void WhatComesInTheUpperHalfHangsFromTheCeiling(string template, float y, float rotation)
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        var o = Spawn(run, template, new Vector3(20f, y, 0f));
+        run.T.Frames(1);
+        Assert.Equal(rotation, MathF.Abs(o.transform.EulerAngles.Z));
+        if (template == "Gold" && y > 0) Assert.Equal(new Vector2(-3f, 0f), o.GetComponent<Gold>()!.col.offset);
+    }
+
+    [Fact]
+    public void AnObstacleWithSpike2StaysUprightInTheUpperHalf()
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        var o = Spawn(run, "Spikes", new Vector3(20f, 2.1f, 0f));
+        o.GetComponent<Obstacle>()!.spike2 = true; // before its first frame
+        run.T.Frames(1);
+        Assert.Equal(0f, o.transform.EulerAngles.Z);
+    }
+
+    [Fact]
+    public void EverythingFollowsAPaceStepInTheSameTickAndSlowsToItsDeadSpeedAtDeath()
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        var objects = new[] { "Spikes", "Gold", "JumpPad", "PadAndSpikes", "Chain" }.Select(n => Spawn(run, n, new Vector3(25f, n == "Gold" ? 2.1f : -2.1f, 0f))).ToList();
+        run.T.Frames(1);
+        run.Level.levelSpeed = 6f;
+        var before = objects.Select(o => o.transform.Position.X).ToList();
+        run.T.Frames(1);
+        for (int i = 0; i < objects.Count; i++) Assert.Equal(before[i] - 6f * TestHost.Dt, objects[i].transform.Position.X, 3);
+
+        run.Level.playerDead = true;
+        before = objects.Select(o => o.transform.Position.X).ToList();
+        run.T.Frames(60);
+        float dead = run.Spawner.goldPrefab.Root.GetComponent<Gold>()!.deadSpeed;
+        Assert.True(dead < 1f);
+        for (int i = 0; i < objects.Count; i++) Assert.Equal(before[i] - dead, objects[i].transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void ObjectsTakeThePhaseTint()
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        var spikes = Spawn(run, "Spikes", new Vector3(25f, -2.1f, 0f));
+        run.T.Frames(1);
+        var o = spikes.GetComponent<Obstacle>()!;
+        Assert.Equal(o.color1, o.spriteRenderer.color);
+        run.Level.tileMap.transform.Position = new Vector3(-2100f, 0f, 0f);
+        run.T.Frames(2);
+        Assert.Equal(o.color2, o.spriteRenderer.color);
+        Assert.NotEqual(o.color1, o.color2);
+    }
+
+    [Fact]
+    public void JumpPad2KeepsItsAnimationStateAfterTheFirstTouch()
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        run.T.Frames(3);
+        var template = run.Spawner.map2obstaclePrefabs.First(t => t.Root.GetComponent<JumpPad2>() != null);
+        var pad = Component.Instantiate(template, Vector3.Zero, Vector3.Zero).GetComponent<JumpPad2>()!;
+        var padShape = pad.GetComponent<BoxCollider2D>()!;
+        // Put the piece so that its pad sits under the player.
+        var player = run.Player.transform.Position;
+        pad.transform.Position = new Vector3(player.X - padShape.offset.X, 0f, 0f);
+        run.T.Frames(3);
+        Assert.True(pad.jumpPad2Animator.GetBool("Jump Pad"));
+        run.T.Frames(60);
+        Assert.True(pad.jumpPad2Animator.GetBool("Jump Pad"));
+    }
+
+    [Fact]
+    public void ShapesBehindThePlayerAreSwitchedOffWhileTheObjectScrollsOn()
+    {
+        var run = PrimeRun.Start(beforeStart: r => r.Level.tileMap.transform.Position = new Vector3(-2100f, 0f, 0f)).NoSpawns();
+        var ahead = Spawn(run, "Crate", new Vector3(0f, -2.1f, 0f));
+        var behind = Spawn(run, "Crate", new Vector3(-20f, -2.1f, 0f));
+        run.T.Frames(2);
+        Assert.All(ahead.GetComponents<Collider2D>(), c => Assert.True(c.enabled));
+        Assert.All(behind.GetComponents<Collider2D>(), c => Assert.False(c.enabled));
+        Assert.True(behind != null);
+    }
+}

@@ -1,0 +1,112 @@
+using Flipside.Game.Prime;
+
+namespace Flipside.Game.Tests.Prime;
+
+public class WizardTests
+{
+    private static int Casts() => GameObject.FindObjectsByType<WizardProjectile>().Count + GameObject.FindObjectsByType<Bubble>().Count;
+
+    [Fact]
+    public void TheWizardHoldsFireWhileTheViewTurnsAndCastsOnTheFirstTickAfter()
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        run.Player.respawned = true;
+        var wizard = Component.Instantiate(run.Spawner.wizardLizard, new Vector3(9f, 0f, 0f), Vector3.Zero).GetComponent<LizardWizard>()!;
+        wizard.fireRateInterval = 0.5f;
+        run.Level.cameraRotation = true;
+        int frames = 0;
+        while (run.Level.cameraRotation && frames < 600)
+        {
+            run.T.Frames(1);
+            frames++;
+            if (run.Level.cameraRotation) Assert.Equal(0, Casts());
+        }
+        Assert.InRange(frames, 170, 190); // the spell lasts rotationTimer = 3 s
+        Assert.Equal(0, Casts());
+        Assert.True(wizard.fireRateTimer >= wizard.fireRateInterval);
+        run.T.Frames(1);
+        Assert.Equal(1, Casts());
+        Assert.Equal(0f, wizard.fireRateTimer);
+    }
+
+    [Fact]
+    public void AboutOneCastInFourIsABubble()
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        var wizard = run.Spawner.wizardLizard.Root.GetComponent<LizardWizard>()!;
+        int bubbles = Enumerable.Range(0, 4000).Count(_ => wizard.SelectProjectile() == wizard.bubbleProjectile);
+        Assert.InRange(bubbles, 880, 1120);
+    }
+
+    [Theory]
+    [InlineData(8f, 8f)]      // at x <= 10 it only bobs where it appeared
+    [InlineData(13f, 10f)]    // further right it glides in until x is 10
+    public void TheWizardGlidesInOnlyFromBeyondXTen(float spawnX, float settledX)
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        var wizard = Component.Instantiate(run.Spawner.wizardLizard, new Vector3(spawnX, 0.5f, 0f), Vector3.Zero).GetComponent<LizardWizard>()!;
+        wizard.fireRateInterval = 1000f;
+        run.T.Frames(60 * 4);
+        Assert.Equal(settledX, wizard.transform.Position.X, 1);
+        Assert.Equal(0.5f, wizard.originalY);
+        float y = wizard.originalY + wizard.yRange * MathF.Sin(wizard.elapsedTime * wizard.speed);
+        Assert.Equal(y, wizard.transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void TheWizardLeavesAfterItsLifetime()
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        var wizard = Component.Instantiate(run.Spawner.wizardLizard, new Vector3(9f, 0f, 0f), Vector3.Zero);
+        var w = wizard.GetComponent<LizardWizard>()!;
+        run.T.Frames((int)(w.lifeSpan * 60) - 10);
+        Assert.True(wizard != null);
+        run.T.Frames(20);
+        Assert.True(wizard == null);
+    }
+
+    private static GameObject Flyer(string tag, float x, float speed, bool spell)
+    {
+        var go = new GameObject(tag) { tag = tag };
+        go.transform.Position = new Vector3(x, 0f, 0f);
+        go.AddComponent<Rigidbody2D>().gravityScale = 0f;
+        go.AddComponent<CircleCollider2D>().radius = 0.3f;
+        if (spell) { var p = go.AddComponent<WizardProjectile>(); p.speed = speed; p.lifeSpan = 10f; }
+        else { var b = go.AddComponent<Bubble>(); b.speed = speed; b.lifeSpan = 10f; }
+        return go;
+    }
+
+    [Fact]
+    public void TwoSpellsThatMeetBothVanish()
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        var a = Flyer("Wizard Projectile", 18f, -4f, spell: true); // a negative speed flies right
+        var b = Flyer("Wizard Projectile", 22f, 4f, spell: true);
+        run.T.Frames(60);
+        Assert.True(a == null && b == null);
+    }
+
+    [Fact]
+    public void ASpellThatMeetsABubbleVanishesAndTheBubbleFliesOn()
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        var spell = Flyer("Wizard Projectile", 18f, -4f, spell: true);
+        var bubble = Flyer("Bubble", 22f, 4f, spell: false);
+        run.T.Frames(60);
+        Assert.True(spell == null);
+        Assert.True(bubble != null);
+        Assert.Equal(-4f, bubble.GetComponent<Rigidbody2D>()!.velocity.X, 2);
+    }
+
+    [Fact]
+    public void SpellsFlyLeftAtTheirSpeedUntilTheirLifetimeEnds()
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        var spell = Component.Instantiate(run.Spawner.wizardLizard.Root.GetComponent<LizardWizard>()!.wizardProjectile, new Vector3(30f, 0f, 0f), Vector3.Zero);
+        var p = spell.GetComponent<WizardProjectile>()!;
+        run.T.Frames(60);
+        Assert.Equal(30f - p.speed, spell.transform.Position.X, 0);
+        run.T.Frames((int)(p.lifeSpan * 60));
+        Assert.True(spell == null);
+    }
+}

@@ -1,0 +1,117 @@
+using Flipside.Game.Forge;
+using Flipside.Game.Profile;
+using Flipside.Scenes;
+
+namespace Flipside.Game.Tests.Rewards;
+
+/// <summary>The rewards as the real menu and Forge scenes carry them.</summary>
+public class RewardScenesTests
+{
+    private static TestHost Game(FakeAdService? ads, int scene = 0)
+    {
+        var t = Hosts.New(GameScenes.Catalog.Scenes.ToArray());
+        // A returning player: no first-launch cover, no name prompt over the menu.
+        Flipside.Game.Effects.AwesomeLoadingPanel.isFirstLaunch = false;
+        t.Host.Prefs.SetString("playerName", "Tester");
+        t.Host.Ads = ads;
+        t.Start(0);
+        t.Frames(1);
+        if (scene != 0) { SceneManager.LoadScene(scene); t.Frames(2); }
+        return t;
+    }
+
+    private static bool Shown(string name) => GameObject.Find(name) != null;
+
+    [Fact]
+    public void TheCalendarAndTheDiamondBoxAreReachedByName()
+    {
+        using var clock = new FakeClock(new DateTime(2026, 2, 2, 9, 0, 0));
+        var t = Game(new FakeAdService());
+        t.Input.Click("openPanel calendarPanel");
+        t.Frames(1);
+        Assert.True(Shown("calendarPanel"));
+        t.Input.Click("ClaimReward 2");
+        t.Frames(1);
+        Assert.Equal("Congratulations! 100 Diamond!", GameObject.Find("rewardMessageText")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal(100, MainManager.Instance.dıamondCount);
+        t.Input.Click("ClosePanel calendarPanel");
+        t.Frames(1);
+
+        t.Input.Click("openPanel lootBoxPanel");
+        t.Frames(1);
+        t.Input.Click("ClaimDiamondLootBox");
+        t.Frames(1);
+        Assert.True(Shown("rewardPanel"));
+        Assert.StartsWith("You won ", GameObject.Find("rewardText")!.GetComponent<TextLabel>()!.text);
+        t.Input.Click("CloseRewardPanel");
+        clock.Advance(TimeSpan.FromSeconds(1.5));
+        t.Frames(70);
+        Assert.False(Shown("rewardPanel"));
+        Assert.StartsWith("Next box: 5h 59m", GameObject.Find("DailyDiamondLootBox.cooldownText")!.GetComponent<TextLabel>()!.text);
+        Assert.Empty(Kit.LogLines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void EveryFifthCountedPanelOpeningShowsThePromotion()
+    {
+        var t = Game(new FakeAdService());
+        Assert.True(GameObject.FindFirstObjectByType<PromotionClickCounter>()!.CountedButtons >= 2);
+        for (int i = 1; i <= 5; i++)
+        {
+            Assert.False(Shown("adPanel"));
+            t.Input.Click("openPanel lootBoxPanel");
+            t.Frames(1);
+            t.Input.Click("ClosePanel lootBoxPanel");
+            t.Frames(1);
+        }
+        Assert.True(Shown("adPanel"));
+        Assert.False(Shown("CloseAdPanel"));
+        t.Frames(3 * 60 + 5);
+        t.Input.Click("CloseAdPanel");
+        t.Frames(1);
+        Assert.False(Shown("adPanel"));
+        Assert.Equal(0, t.Host.Prefs.GetInt("MenuClickCount", -1));
+    }
+
+    [Fact]
+    public void TheRewardedAdPaysInTheMenuAndInForgeMode()
+    {
+        using var clock = new FakeClock(new DateTime(2026, 2, 2, 9, 0, 0));
+        var ads = new FakeAdService();
+        var t = Game(ads);
+        t.Input.Click("OdulluReklamGoster");
+        t.Frames(1);
+        ads.Latest.EarnReward();
+        ads.Latest.Close();
+        t.Frames(1);
+        Assert.Equal(": 20", GameObject.Find("totalCoinsText")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal("02:00", GameObject.Find("butonIciYazi")!.GetComponent<TextLabel>()!.text);
+
+        clock.Advance(TimeSpan.FromMinutes(3));
+        SceneManager.LoadScene(8);
+        t.Frames(2);
+        var forgeButton = GameObject.Find("OdulluReklamGoster")!.GetComponent<Button>()!;
+        Assert.True(forgeButton.interactable);
+        t.Input.Click("OdulluReklamGoster");
+        t.Frames(1);
+        ads.Latest.EarnReward();
+        t.Frames(1);
+        Assert.Equal(40, t.Host.Prefs.GetInt("ClickerCoins"));
+        Assert.Equal(": 40", GameObject.FindFirstObjectByType<ClickerManager>()!.coinText!.text);
+        Assert.False(forgeButton.interactable);
+    }
+
+    [Fact]
+    public void TheSocialRewardsPayOnceAndVanish()
+    {
+        var t = Game(new FakeAdService());
+        t.Input.Click("YouTubeAndEmerald.OnButtonClick");
+        t.Frames(1);
+        Assert.Equal(80, MainManager.Instance.emeraldCount);
+        Assert.False(Shown("YouTubeAndEmerald.OnButtonClick"));
+        SceneManager.LoadScene(0);
+        t.Frames(2);
+        Assert.False(Shown("ınstagold.OnButtonClick"));
+        Assert.Equal(80, MainManager.Instance.emeraldCount);
+    }
+}
