@@ -116,6 +116,9 @@ public static class PursuitScenes
         var retry = new GameObject("RetryController").AddComponent<RetryController>();
         var timers = BuildHud(canvas, s, runner, chaser);
         BuildGameOverPanel(canvas, s, retry, timers, chaser.GetComponent<ChaserHazard>()!);
+
+        // Every third game over shows an interstitial (counted when the panel comes up).
+        DeathAds.Attach(scene);
     }
 
     // ===== world =====
