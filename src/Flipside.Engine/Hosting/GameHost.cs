@@ -290,7 +290,8 @@ public sealed class GameHost
         for (int i = firstObject; i < last && i < objects.Count; i++)
         {
             var go = objects[i];
-            if (go.scene == scene && go.activeInHierarchy && !go.destroyed) AwakeAndEnable(go);
+            // Objects the builder made survive loads belong to the new scene's lifecycle just the same.
+            if ((go.scene == scene || go.scene == persistentScene) && go.activeInHierarchy && !go.destroyed) AwakeAndEnable(go);
         }
         Events.Invalidate();
         Log.Info($"scene {def.BuildIndex} '{def.Name}' loaded");

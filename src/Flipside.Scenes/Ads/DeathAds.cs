@@ -3,9 +3,10 @@ using Flipside.Game.Ads;
 namespace Flipside.Scenes;
 
 /// <summary>
-/// Interstitials after deaths in Prime and Pursuit mode: one <see cref="AdMobGecis"/> per scene, counted once
-/// each time the scene's death panel comes up ("deathPanel" or "deathPanel2" in Prime mode, "GameOverPanel"
-/// in Pursuit mode). Call <see cref="Attach"/> at the end of the scene builder, after the panels exist.
+/// Interstitials after deaths in Prime and Pursuit mode: one <see cref="AdMobGecis"/> for the whole app (kept
+/// across scene loads, since every retry reloads the scene and the count must go on to the third death),
+/// counted once each time a scene's death panel comes up ("deathPanel" or "deathPanel2" in Prime mode,
+/// "GameOverPanel" in Pursuit mode). Call <see cref="Attach"/> at the end of the scene builder.
 /// </summary>
 public static class DeathAds
 {
@@ -14,9 +15,11 @@ public static class DeathAds
 
     public static void Attach(Scene scene)
     {
-        var go = new GameObject(ObjectName);
-        go.AddComponent<AdMobGecis>();
-        go.AddComponent<DeathPanelWatcher>();
+        new GameObject("DeathPanelWatcher").AddComponent<DeathPanelWatcher>();
+        if (GameObject.FindFirstObjectByType<AdMobGecis>(true) != null) return;
+        var pacer = new GameObject(ObjectName);
+        pacer.AddComponent<AdMobGecis>();
+        GameObject.DontDestroyOnLoad(pacer);
     }
 
     /// <summary>Counts one death by hand, for a scene whose death is not shown by one of the named panels.</summary>
@@ -32,7 +35,7 @@ public sealed class DeathPanelWatcher : Component
 
     protected override void Start()
     {
-        pacing = GetComponent<AdMobGecis>();
+        pacing = FindFirstObjectByType<AdMobGecis>(true);
         var scene = gameObject.Scene;
         if (scene != null)
             foreach (var root in scene.Roots) Collect(root.transform);

@@ -181,4 +181,32 @@ public class InterstitialTests
         }
         Assert.Equal(1, ads.TotalShows);
     }
+
+    [Fact]
+    public void DeathsAreCountedAcrossRetriesThatReloadTheScene()
+    {
+        var ads = new FakeAdService();
+        var t = Hosts.New(new SceneDefinition(0, "run", s =>
+        {
+            var canvas = Kit.Canvas();
+            var panel = new GameObject("GameOverPanel", canvas.transform);
+            panel.AddComponent<RectTransform>();
+            panel.SetActive(false);
+            DeathAds.Attach(s);
+        }));
+        t.Host.Ads = ads;
+        t.Start();
+        t.Frames(2);
+        ads.CompleteLoads();
+        for (int death = 1; death <= 3; death++)
+        {
+            GameObject.FindIncludingInactive("GameOverPanel")!.SetActive(true);
+            t.Frames(3);
+            Assert.Equal(1, Kit.Count($"İşlem gerçekleşti. Mevcut Sayaç: {death}/3"));
+            SceneManager.LoadScene(0); // the retry
+            t.Frames(2);
+        }
+        Assert.Single(GameObject.FindObjectsByType<AdMobGecis>(true));
+        Assert.Equal(1, ads.TotalShows);
+    }
 }
