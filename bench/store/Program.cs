@@ -1,10 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Flipside.Engine;
 using Flipside.Engine.Storage;
 
 // Times the preference store's flush the way the game uses it: the profile rewrites its 21 keys and
-// flushes every frame. Usage: dotnet run -c Release --project bench/store [-- --runs N] [--dir PATH]
+// flushes every frame. A flush serialises on the frame and leaves the disk to the store's writer thread,
+// so the frame's cost and the writer's cost are timed apart.
+// Usage: dotnet run -c Release --project bench/store [-- --runs N] [--dir PATH]
 int runs = 2000;
 string? directoryArgument = null;
 for (int i = 0; i < args.Length; i++)
@@ -23,7 +26,7 @@ Log.Verbose = false;
 try
 {
     Directory.CreateDirectory(directory);
-    var store = new PreferenceStore(directory);
+    using var store = new PreferenceStore(directory);
     if (!store.IsPersistent)
     {
         Console.Error.WriteLine($"cannot write {directory}");
@@ -32,36 +35,50 @@ try
     Console.WriteLine($"store bench: {runs} runs each, file in {directory}");
 
     // 1. Unchanged: the same 21 values again, then a flush, which must not touch the disk.
-    int frame = 0;
-    WriteProfile(store, 1);
+    int seed = 1;
+    WriteProfile(store, seed);
     store.Flush();
+    store.WaitForPendingWrites();
     var file = new FileInfo(store.FilePath!);
     var (modified, writes) = (file.LastWriteTimeUtc, store.FlushWrites);
     var unchanged = Measure(runs, () => { WriteProfile(store, 1); store.Flush(); });
-    long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-    for (int i = 0; i < runs; i++) { WriteProfile(store, 1); store.Flush(); }
-    long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+    long allocated = AllocatedPerRun(runs, () => { WriteProfile(store, 1); store.Flush(); });
+    store.WaitForPendingWrites();
     file.Refresh();
     bool wroteNothing = store.FlushWrites == writes && file.LastWriteTimeUtc == modified;
     Report("unchanged profile frame (21 sets + flush)", unchanged);
-    Console.WriteLine($"    wrote nothing: {(wroteNothing ? "yes" : "NO")} (writes {store.FlushWrites - writes}), allocated {allocated / (double)runs:0.#} B per frame");
+    Console.WriteLine($"    wrote nothing: {(wroteNothing ? "yes" : "NO")} (writes {store.FlushWrites - writes}), allocated {allocated} B per frame");
 
-    // 2. Every profile key changed, then a flush: a full write of the file.
-    var (framesBefore, writesBefore) = (frame, store.FlushWrites);
-    var profile = Measure(runs, () => { WriteProfile(store, 2 + frame++); store.Flush(); });
-    Report("changed profile frame (21 keys changed + flush)", profile);
-    bool wroteEach = store.FlushWrites - writesBefore == frame - framesBefore;
-    Console.WriteLine($"    one write per flush: {(wroteEach ? "yes" : "NO")}, file {new FileInfo(store.FilePath!).Length} bytes");
+    // 2. Every profile key changed, then a flush, frame after frame: what the frame pays while the writer
+    //    runs beside it, coalescing whatever piles up.
+    var (flushesBefore, writesBefore) = (seed, store.FlushWrites);
+    var profileFrame = Measure(runs, () => { WriteProfile(store, ++seed); store.Flush(); });
+    long changedAllocated = AllocatedPerRun(runs, () => { WriteProfile(store, ++seed); store.Flush(); });
+    store.WaitForPendingWrites();
+    Report("changed profile frame, frame side (21 keys + flush)", profileFrame);
+    bool newestLanded = OnDisk(store, seed);
+    long flushes = seed - flushesBefore, written = store.FlushWrites - writesBefore;
+    Console.WriteLine($"    allocated {changedAllocated} B per frame; {flushes} flushes became {written} writes; newest on disk: {(newestLanded ? "yes" : "NO")}; file {new FileInfo(store.FilePath!).Length} bytes");
 
-    // 3. The whole catalogue (~60 keys) changed, then a flush.
-    var catalogue = new PreferenceStore(directory);
+    // 3. The writer's side of the same flush: flush, then wait until it is on disk (temp write, fsync,
+    //    rename, directory fsync, plus the hand-over).
+    var profileWrite = Measure(runs, () => { WriteProfile(store, ++seed); store.Flush(); store.WaitForPendingWrites(); });
+    Report("changed profile, writer side (flush + wait for disk)", profileWrite);
+    bool eachWritten = OnDisk(store, seed);
+
+    // 4. The whole catalogue (~60 keys) changed, then a flush: frame side, then writer side.
+    using var catalogue = new PreferenceStore(directory);
     catalogue.DeleteAll();
-    var catalogueTime = Measure(runs, () => { WriteCatalogue(catalogue, frame++); catalogue.Flush(); });
-    Report($"whole catalogue ({catalogue.Count} keys changed + flush)", catalogueTime);
+    var catalogueFrame = Measure(runs, () => { WriteCatalogue(catalogue, ++seed); catalogue.Flush(); });
+    catalogue.WaitForPendingWrites();
+    Report($"whole catalogue, frame side ({catalogue.Count} keys + flush)", catalogueFrame);
+    var catalogueWrite = Measure(runs, () => { WriteCatalogue(catalogue, ++seed); catalogue.Flush(); catalogue.WaitForPendingWrites(); });
+    Report("whole catalogue, writer side (flush + wait for disk)", catalogueWrite);
     byte[] catalogueBytes = File.ReadAllBytes(catalogue.FilePath!);
     Console.WriteLine($"    file {catalogueBytes.Length} bytes");
 
-    // 4. The disk's own floor for the same bytes, without the store: write a temp file, fsync, rename.
+    // 5. The disk's own floor for the same bytes, without the store: write a temp file, fsync, rename,
+    //    fsync the folder (as the writer does).
     string rawTemp = Path.Combine(directory, "raw.tmp"), rawFile = Path.Combine(directory, "raw.json");
     var raw = Measure(runs, () =>
     {
@@ -71,13 +88,30 @@ try
             stream.Flush(flushToDisk: true);
         }
         File.Move(rawTemp, rawFile, overwrite: true);
+        Native.SyncDirectory(directory);
     });
-    Report("disk floor: same bytes, write + fsync + rename", raw);
-    return wroteNothing && wroteEach ? 0 : 3;
+    Report("disk floor: same bytes, write + 2 fsyncs + rename", raw);
+    return wroteNothing && newestLanded && eachWritten && written <= flushes ? 0 : 3;
 }
 finally
 {
     if (directoryArgument is null) Directory.Delete(directory, recursive: true);
+}
+
+// What the file holds once the writer is done: the profile of the newest seed, read back by a fresh store.
+static bool OnDisk(PreferenceStore store, int seed)
+{
+    store.WaitForPendingWrites();
+    var reopened = new PreferenceStore(Path.GetDirectoryName(store.FilePath));
+    return reopened.GetFloat("bestScore", -1f) == seed * 0.25f && reopened.GetInt("goldCoinCount", -1) == seed * 7;
+}
+
+// Managed bytes the calling thread allocates per run, over an untimed pass.
+static long AllocatedPerRun(int runs, Action run)
+{
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < runs; i++) run();
+    return (GC.GetAllocatedBytesForCurrentThread() - before) / runs;
 }
 
 // A first untimed pass (at least half a second) lets the JIT settle on its optimised code, so the
@@ -106,7 +140,7 @@ static void Report(string what, double[] sorted)
 {
     double median = sorted[sorted.Length / 2];
     double p99 = sorted[(int)Math.Ceiling(sorted.Length * 0.99) - 1];
-    Console.WriteLine($"  {what,-50} median {median,9:0.00} us   p99 {p99,9:0.00} us   max {sorted[^1],9:0.00} us");
+    Console.WriteLine($"  {what,-54} median {median,9:0.00} us   p99 {p99,9:0.00} us   max {sorted[^1],9:0.00} us");
 }
 
 static void WriteProfile(PreferenceStore store, int seed)
@@ -148,4 +182,26 @@ partial class Program
         "ClickerClicks", "ClickerCoins", "DoubleYieldUnlocked", "TripleYieldUnlocked", "PentaYieldUnlocked",
         "Muted", "Gold", "Diamond", "Emerald", "CollectedDiamonds", "MenuClickCount", "ButtonClicked",
     ];
+}
+
+/// <summary>fsync of a folder, which .NET has no call for.</summary>
+internal static partial class Native
+{
+    public static void SyncDirectory(string directory)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        int descriptor = Open(directory, 0);
+        if (descriptor < 0) return;
+        Fsync(descriptor);
+        Close(descriptor);
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync")]
+    private static partial int Fsync(int descriptor);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int descriptor);
 }

@@ -54,7 +54,7 @@ public static class Session
     public static int RunHeadless(CliOptions o)
     {
         var host = CreateHost(o);
-        var bench = o.Bench != null ? new BenchRecorder() : null;
+        var bench = o.Bench != null ? new BenchRecorder(expectedFrames: o.Frames ?? 36000) : null;
         AddReplayInput(host, o);
         Boot(host, o);
         int frame = 0;

@@ -3,7 +3,9 @@ using Flipside.Engine;
 using Flipside.Engine.Storage;
 
 // Helper process for the engine's store tests. Modes:
-//   store <dir>             flush forever, printing "flushed <n>" after each completed flush
+//   store <dir>             flush forever, printing "queued <n>" after each flush and, every few flushes,
+//                           "flushed <n>" once the writer has put everything up to n on disk
+//   flush-and-exit <dir> <n> flush n times without waiting for the writer, then end at once
 //   time-write <utc ticks>  prints the binary form of that instant as written in this process's time zone
 //   time-read <text>        prints the instant and local wall clock that binary-form text reads back as here
 //   time-check              compares StoredTime's binary form with DateTime's over many moments in this zone
@@ -11,6 +13,7 @@ Log.EchoToConsole = false;
 return args switch
 {
     ["store", var directory] => Probe.Store(directory),
+    ["flush-and-exit", var directory, var count] => Probe.FlushAndExit(directory, int.Parse(count, CultureInfo.InvariantCulture)),
     ["time-write", var ticks] => Probe.TimeWrite(long.Parse(ticks, CultureInfo.InvariantCulture)),
     ["time-read", var text] => Probe.TimeRead(text),
     ["time-check"] => Probe.TimeCheck(),
@@ -21,6 +24,9 @@ internal static class Probe
 {
     public const string CounterKey = "counter";
     public const int BulkKeys = 40;
+
+    // Between waits the flushes pile up, so the writer coalesces and is busy most of the time.
+    public const int FlushesPerWait = 8;
 
     public static int Store(string directory)
     {
@@ -37,8 +43,28 @@ internal static class Probe
             }
             store.SetString("text", new string((char)('a' + counter % 26), 5000 + counter % 5000));
             store.Flush();
+            Console.WriteLine($"queued {counter}");
+            if (counter % FlushesPerWait != 0) continue;
+            store.WaitForPendingWrites();
             Console.WriteLine($"flushed {counter}");
         }
+    }
+
+    public const int BigText = 8_000_000;
+
+    public static int FlushAndExit(string directory, int count)
+    {
+        var store = new PreferenceStore(directory);
+        if (!store.IsPersistent) return 2;
+        for (int counter = 1; counter <= count; counter++)
+        {
+            store.SetInt(CounterKey, counter);
+            // The last one big, so its write is surely still going when the process ends.
+            store.SetString("text", new string((char)('a' + counter % 26), counter == count ? BigText : 5000 + counter));
+            store.Flush();
+        }
+        Console.WriteLine($"queued {count}");
+        return 0;
     }
 
     public static int TimeWrite(long utcTicks)
@@ -113,7 +139,7 @@ internal static class Probe
 
     public static int Usage()
     {
-        Console.Error.WriteLine("usage: store <dir> | time-write <utc ticks> | time-read <text> | time-check");
+        Console.Error.WriteLine("usage: store <dir> | flush-and-exit <dir> <n> | time-write <utc ticks> | time-read <text> | time-check");
         return 1;
     }
 }

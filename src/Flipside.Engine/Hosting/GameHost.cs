@@ -488,7 +488,7 @@ public sealed class GameHost
             catch (Exception e) { ReportException(c, "OnApplicationQuit", e); }
         }
         foreach (var c in components.ToArray()) CallDisable(c);
-        Prefs.Flush();
+        Prefs.Close(); // the process must not end with a write still in flight
     }
 
     // ===== failures =====

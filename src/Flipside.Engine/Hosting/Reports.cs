@@ -97,14 +97,21 @@ public static class DumpWriter
 /// <summary>Collects frame timings and memory figures for --bench.</summary>
 public sealed class BenchRecorder
 {
-    private readonly List<double> update = new(), physics = new(), routines = new(), draw = new(), total = new();
-    private readonly List<long> alloc = new();
+    private readonly List<double> update, physics, routines, draw, total;
+    private readonly List<long> alloc;
     private readonly int warmup;
     private int frames;
     private int gc0, gc1, gc2;
     private int maxLive;
 
-    public BenchRecorder(int warmupFrames = 120) { warmup = warmupFrames; }
+    /// <param name="expectedFrames">Room reserved up front, so that growing the sample lists (large arrays) does
+    /// not itself cause the gen-2 collections being measured.</param>
+    public BenchRecorder(int warmupFrames = 120, int expectedFrames = 36000)
+    {
+        warmup = warmupFrames;
+        int n = Math.Max(0, expectedFrames - warmupFrames) + 1;
+        update = new(n); physics = new(n); routines = new(n); draw = new(n); total = new(n); alloc = new(n);
+    }
 
     public void Record(GameHost host, double drawMs = 0)
     {

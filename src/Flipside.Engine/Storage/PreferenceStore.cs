@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
@@ -35,12 +36,16 @@ public readonly record struct PreferenceEntry(string Key, PreferenceKind Kind, i
 /// <summary>
 /// The game's persistent key-value store: typed values (int, float, text) under exact ordinal keys, kept
 /// in memory and written to <c>prefs.json</c> on <see cref="Flush"/>.
-/// A flush writes only when something changed, to a temporary file that is synced and then renamed over
-/// the old one, so a crash at any moment leaves either the old or the new file, never a torn one.
+/// A flush does something only when something changed: it serialises the state on the calling thread and
+/// hands the bytes to one background writer, which writes a temporary file, syncs it and renames it over
+/// the old one, so a crash at any moment leaves some earlier complete file, never a torn one. Writes
+/// queued faster than the disk takes them coalesce: only the newest is written.
+/// <see cref="WaitForPendingWrites"/> and <see cref="Close"/> wait for the writer; so do a store opening the
+/// same file in this process and the end of the process.
 /// Failures to read or write are logged and never thrown: the game then runs on in memory.
 /// Not thread-safe: the game touches it from its one main loop.
 /// </summary>
-public sealed class PreferenceStore
+public sealed class PreferenceStore : IDisposable
 {
     public const string FileName = "prefs.json";
     private const int FormatVersion = 1;
@@ -58,17 +63,21 @@ public sealed class PreferenceStore
     /// <summary>A stored value: the int itself or the float's bit pattern, or a text.</summary>
     private readonly record struct Slot(PreferenceKind Kind, int Bits, string? Text);
 
+    // Tells the temp files of several stores in one process apart.
+    private static int instances;
+
     private readonly Dictionary<string, Slot> values = new(StringComparer.Ordinal);
     private readonly string? directory;
     private readonly string? filePath;
     private readonly string? tempPath;
     private bool dirty;
     private string[]? sortedKeys;
+    // The sorted keys as written to the file, encoded once per set of keys: most of a flush's cost otherwise.
+    private JsonEncodedText[]? sortedNames;
 
-    private readonly ArrayBufferWriter<byte> buffer = new(4096);
-    private Utf8JsonWriter? writer;
-    private string? lastWriteFailure;
-    private bool directorySyncAvailable = !OperatingSystem.IsWindows();
+    private Utf8JsonWriter? json;
+    private readonly DiskWriter? disk;
+    private string? lastSerializeFailure;
 
     /// <summary>Opens the store in <paramref name="directory"/> (created when missing), or a memory-only
     /// store when it is null.</summary>
@@ -77,8 +86,9 @@ public sealed class PreferenceStore
         if (directory is null) return;
         this.directory = directory;
         filePath = Path.Combine(directory, FileName);
-        // One temp name per process, so two game instances on one folder never publish each other's half-written file.
-        tempPath = $"{filePath}.{Environment.ProcessId}.tmp";
+        // One temp name per process and store, so two game instances (or two stores) on one folder never
+        // publish each other's half-written file.
+        tempPath = $"{filePath}.{Environment.ProcessId}.{Interlocked.Increment(ref instances)}.tmp";
 
         try
         {
@@ -89,6 +99,9 @@ public sealed class PreferenceStore
             ReportCannotWrite(e.Message);
             return;
         }
+        // Another store of this process may still be writing this file (a restart within one process,
+        // a tool beside the game): what it flushed is read, not what was there before.
+        DiskWriter.WaitForOthers(filePath);
         if (!Load()) return;
         RemoveStaleTempFiles();
         if (!ProbeWrite(out string reason))
@@ -97,6 +110,7 @@ public sealed class PreferenceStore
             return;
         }
         IsPersistent = true;
+        disk = DiskWriter.Open(directory, filePath, tempPath);
     }
 
     /// <summary>True when flushes reach the disk; false for a memory-only store or one that could not be opened.</summary>
@@ -105,8 +119,9 @@ public sealed class PreferenceStore
     /// <summary>The file behind the store, or null when memory-only.</summary>
     public string? FilePath => filePath;
 
-    /// <summary>How many flushes actually wrote the file.</summary>
-    public long FlushWrites { get; private set; }
+    /// <summary>How many times the file was actually written (flushes that coalesced count once; a write
+    /// counts once it is renamed into place).</summary>
+    public long FlushWrites => disk?.Writes ?? 0;
 
     public int Count => values.Count;
 
@@ -183,69 +198,87 @@ public sealed class PreferenceStore
         {
             sortedKeys = [.. values.Keys];
             Array.Sort(sortedKeys, StringComparer.Ordinal);
+            sortedNames = null;
         }
         return sortedKeys;
     }
 
     // ---- flush ----
 
-    /// <summary>Makes every change so far durable. Does nothing at all when nothing changed since the last
-    /// flush; failures are logged (once per distinct failure) and retried on the next flush.</summary>
+    /// <summary>Makes every change so far durable soon: serialises it here and leaves the disk to the
+    /// background writer. Does nothing at all when nothing changed since the last flush, apart from
+    /// retrying a write that failed. Failures are logged (once per distinct failure) and retried on the
+    /// next flush.</summary>
     public void Flush()
     {
-        if (!dirty) return;
-        if (!IsPersistent)
+        if (!dirty)
+        {
+            if (disk is { RetryWanted: true }) disk.Retry();
+            return;
+        }
+        if (disk is null)
         {
             dirty = false;
             return;
         }
+        var snapshot = disk.Rent();
         try
         {
-            Serialize();
-            WriteAtomically();
-            dirty = false;
-            FlushWrites++;
-            if (lastWriteFailure is not null)
-            {
-                Log.Info($"preference store: saving to {filePath} works again");
-                lastWriteFailure = null;
-            }
+            Serialize(snapshot);
         }
         catch (Exception e)
         {
-            // The game must go on whatever the disk does; keep the changes in memory and try again later.
+            // Keep the changes in memory; the next flush tries again.
+            disk.Return(snapshot);
             string failure = $"{e.GetType().Name}: {e.Message}";
-            if (failure != lastWriteFailure)
+            if (failure != lastSerializeFailure)
                 Log.Error($"preference store: cannot save {filePath}: {e.Message}; changes are kept in memory and retried");
-            lastWriteFailure = failure;
-            TryDelete(tempPath!);
+            lastSerializeFailure = failure;
+            return;
         }
+        lastSerializeFailure = null;
+        disk.Submit(snapshot);
+        dirty = false;
     }
 
-    private void Serialize()
+    /// <summary>Blocks until everything flushed so far is on disk, or its write has failed (that failure
+    /// is logged and retried on the next flush). Returns at once for a memory-only store.</summary>
+    public void WaitForPendingWrites() => disk?.WaitForPendingWrites();
+
+    /// <summary>Flushes, waits for the writer and lets its thread go. The store stays usable: a later
+    /// flush starts the writer again.</summary>
+    public void Close()
     {
-        buffer.ResetWrittenCount();
-        if (writer is null)
-            writer = new Utf8JsonWriter(buffer, new JsonWriterOptions
-            {
-                Indented = true,
-                // Keeps Turkish letters and the like readable in the file; quotes and control characters are still escaped.
-                Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            });
+        Flush();
+        disk?.WaitForPendingWrites();
+        disk?.StopWhenIdle();
+    }
+
+    public void Dispose() => Close();
+
+    // Keeps Turkish letters and the like readable in the file; quotes and control characters are still escaped.
+    private static readonly JavaScriptEncoder FileEncoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
+
+    private void Serialize(ArrayBufferWriter<byte> target)
+    {
+        target.ResetWrittenCount();
+        if (json is null)
+            json = new Utf8JsonWriter(target, new JsonWriterOptions { Indented = true, Encoder = FileEncoder });
         else
-            writer.Reset(buffer);
+            json.Reset(target);
+        var writer = json;
+        string[] keys = SortedKeys();
+        var names = sortedNames ??= EncodeNames(keys);
 
         writer.WriteStartObject();
         writer.WriteNumber(VersionName, FormatVersion);
         writer.WriteStartObject(EntriesName);
-        foreach (string key in SortedKeys())
+        for (int i = 0; i < keys.Length; i++)
         {
+            string key = keys[i];
             var slot = values[key];
-            // JSON text cannot hold a lone surrogate: such a key or text is written readable with U+FFFD
-            // and exactly as its UTF-16 code units beside it.
-            bool keyWellFormed = IsWellFormedUtf16(key);
-            writer.WriteStartObject(keyWellFormed ? key : Readable(key));
-            if (!keyWellFormed) writer.WriteString(Key16Field, EncodeUtf16(key));
+            writer.WriteStartObject(names[i]);
+            if (!IsWellFormedUtf16(key)) writer.WriteString(Key16Field, EncodeUtf16(key));
             writer.WriteString(KindField, KindNames[(int)slot.Kind]);
             switch (slot.Kind)
             {
@@ -279,28 +312,301 @@ public sealed class PreferenceStore
         writer.Flush();
     }
 
-    private void WriteAtomically()
+    // JSON text cannot hold a lone surrogate: such a key or text is written readable with U+FFFD and
+    // exactly as its UTF-16 code units beside it.
+    private static JsonEncodedText[] EncodeNames(string[] keys)
     {
-        using (var stream = new FileStream(tempPath!, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-        {
-            stream.Write(buffer.WrittenSpan);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(tempPath!, filePath!, overwrite: true);
-        SyncDirectory();
+        var names = new JsonEncodedText[keys.Length];
+        for (int i = 0; i < keys.Length; i++)
+            names[i] = JsonEncodedText.Encode(IsWellFormedUtf16(keys[i]) ? keys[i] : Readable(keys[i]), FileEncoder);
+        return names;
     }
 
-    // Makes the rename itself durable; best effort, as not every platform lets a directory be synced.
-    private void SyncDirectory()
+    /// <summary>
+    /// The one background thread that puts snapshots on disk, in the order they were taken: a snapshot
+    /// handed over while another still waits replaces it, so the file only ever moves forward. The thread ends after a
+    /// while without work (or on <see cref="StopWhenIdle"/>) and is started again by the next snapshot.
+    /// It holds no reference to the store, so an abandoned store can still be collected. A store opening
+    /// a file waits for the other writers of this process on that file first.
+    /// </summary>
+    private sealed class DiskWriter
     {
-        if (!directorySyncAvailable) return;
-        try
+        // Long enough that a game flushing now and then keeps its thread, short enough that idle stores
+        // (tests, tools) do not pile up threads.
+        private static readonly TimeSpan IdleExit = TimeSpan.FromSeconds(5);
+
+        // Every writer of this process, weakly: a busy one is kept alive by its thread anyway.
+        private static readonly List<WeakReference<DiskWriter>> everyWriter = [];
+        private static bool exitHooked;
+
+        private readonly string directory;
+        private readonly string filePath;
+        private readonly string tempPath;
+        private readonly string fullPath;
+
+        private readonly object gate = new();
+        // One being serialised, one waiting, one being written: three buffers cover every moment.
+        private readonly Stack<ArrayBufferWriter<byte>> free = new([new(4096), new(4096), new(4096)]);
+        private ArrayBufferWriter<byte>? pending;
+        private long pendingSequence;
+        // The newest snapshot, whose write failed; handed over again on the next flush.
+        private ArrayBufferWriter<byte>? failed;
+        private long queued;   // sequence of the newest snapshot handed over
+        private long settled;  // sequence of the newest snapshot written or failed (older ones are superseded)
+        private bool running;
+        private bool stopRequested;
+        private long writes;
+        private volatile bool retryWanted;
+
+        // Writer thread only.
+        private string? lastWriteFailure;
+        private bool directorySyncAvailable = !OperatingSystem.IsWindows();
+
+        private DiskWriter(string directory, string filePath, string tempPath)
         {
-            NativeSync.SyncDirectory(directory!);
+            this.directory = directory;
+            this.filePath = filePath;
+            this.tempPath = tempPath;
+            fullPath = FullPath(filePath);
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+
+        public static DiskWriter Open(string directory, string filePath, string tempPath)
         {
-            directorySyncAvailable = false;
+            var writer = new DiskWriter(directory, filePath, tempPath);
+            lock (everyWriter)
+            {
+                // A process that ends without closing its stores still lets their last writes land.
+                if (everyWriter.Count == 0 && !exitHooked)
+                {
+                    AppDomain.CurrentDomain.ProcessExit += static (_, _) => FinishAll();
+                    exitHooked = true;
+                }
+                everyWriter.RemoveAll(static entry => !entry.TryGetTarget(out _));
+                everyWriter.Add(new WeakReference<DiskWriter>(writer));
+            }
+            return writer;
+        }
+
+        private static void FinishAll()
+        {
+            var live = new List<DiskWriter>();
+            lock (everyWriter)
+            {
+                foreach (var entry in everyWriter)
+                    if (entry.TryGetTarget(out var writer)) live.Add(writer);
+            }
+            foreach (var writer in live) writer.WaitForPendingWrites();
+        }
+
+        /// <summary>Waits until every other writer of this process on <paramref name="filePath"/> has put
+        /// down what it was given.</summary>
+        public static void WaitForOthers(string filePath)
+        {
+            string fullPath = FullPath(filePath);
+            var same = new List<DiskWriter>();
+            lock (everyWriter)
+            {
+                foreach (var entry in everyWriter)
+                    if (entry.TryGetTarget(out var writer) && writer.fullPath == fullPath) same.Add(writer);
+            }
+            foreach (var writer in same) writer.WaitForPendingWrites();
+        }
+
+        private static string FullPath(string path)
+        {
+            try
+            {
+                return Path.GetFullPath(path);
+            }
+            catch (Exception e) when (IsIoFailure(e))
+            {
+                return path;
+            }
+        }
+
+        public long Writes => Interlocked.Read(ref writes);
+
+        public bool RetryWanted => retryWanted;
+
+        public ArrayBufferWriter<byte> Rent()
+        {
+            lock (gate) return free.Count > 0 ? free.Pop() : new ArrayBufferWriter<byte>(4096);
+        }
+
+        public void Return(ArrayBufferWriter<byte> buffer)
+        {
+            lock (gate) free.Push(buffer);
+        }
+
+        public void Submit(ArrayBufferWriter<byte> snapshot)
+        {
+            bool start;
+            lock (gate)
+            {
+                if (pending is not null) free.Push(pending);
+                if (failed is not null) free.Push(failed);
+                failed = null;
+                retryWanted = false;
+                pending = snapshot;
+                pendingSequence = ++queued;
+                start = Wake();
+            }
+            if (start) StartThread();
+        }
+
+        public void Retry()
+        {
+            bool start = false;
+            lock (gate)
+            {
+                retryWanted = false;
+                if (pending is null && failed is not null)
+                {
+                    pending = failed;
+                    failed = null;
+                    pendingSequence = ++queued;
+                    start = Wake();
+                }
+            }
+            if (start) StartThread();
+        }
+
+        public void WaitForPendingWrites()
+        {
+            lock (gate)
+            {
+                long target = queued;
+                while (settled < target) Monitor.Wait(gate);
+            }
+        }
+
+        public void StopWhenIdle()
+        {
+            lock (gate)
+            {
+                stopRequested = true;
+                Monitor.PulseAll(gate);
+            }
+        }
+
+        // Under the lock: wakes the thread, or says one must be started.
+        private bool Wake()
+        {
+            stopRequested = false;
+            if (running)
+            {
+                Monitor.PulseAll(gate);
+                return false;
+            }
+            running = true;
+            return true;
+        }
+
+        private void StartThread()
+        {
+            try
+            {
+                new Thread(Run) { IsBackground = true, Name = "preference store writer" }.Start();
+            }
+            catch (Exception e) when (e is ThreadStartException or OutOfMemoryException)
+            {
+                // Without a thread the write still has to happen, so it happens here, on the frame.
+                Log.Error($"preference store: no writer thread for {filePath} ({e.Message}); writing on the calling thread");
+                while (TakeNext(waitForWork: false, out var snapshot, out long sequence)) Write(snapshot, sequence);
+            }
+        }
+
+        private void Run()
+        {
+            while (TakeNext(waitForWork: true, out var snapshot, out long sequence)) Write(snapshot, sequence);
+        }
+
+        // The next snapshot to write, or false when the thread should end (nothing to do, and told to stop,
+        // idle for too long, or not to wait at all).
+        private bool TakeNext(bool waitForWork, [NotNullWhen(true)] out ArrayBufferWriter<byte>? snapshot, out long sequence)
+        {
+            lock (gate)
+            {
+                while (pending is null)
+                {
+                    if (!waitForWork || stopRequested || (!Monitor.Wait(gate, IdleExit) && pending is null))
+                    {
+                        running = false;
+                        snapshot = null;
+                        sequence = 0;
+                        return false;
+                    }
+                }
+                snapshot = pending;
+                sequence = pendingSequence;
+                pending = null;
+                return true;
+            }
+        }
+
+        private void Write(ArrayBufferWriter<byte> snapshot, long sequence)
+        {
+            bool written = TryWrite(snapshot.WrittenSpan);
+            lock (gate)
+            {
+                if (written) Interlocked.Increment(ref writes);
+                // A failed snapshot is kept for the retry only while nothing newer is waiting.
+                if (!written && pending is null)
+                {
+                    failed = snapshot;
+                    retryWanted = true;
+                }
+                else
+                {
+                    free.Push(snapshot);
+                }
+                settled = sequence;
+                Monitor.PulseAll(gate);
+            }
+        }
+
+        private bool TryWrite(ReadOnlySpan<byte> bytes)
+        {
+            try
+            {
+                using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(tempPath, filePath, overwrite: true);
+                SyncDirectory();
+                if (lastWriteFailure is not null)
+                {
+                    Log.Info($"preference store: saving to {filePath} works again");
+                    lastWriteFailure = null;
+                }
+                return true;
+            }
+            catch (Exception e)
+            {
+                // The game must go on whatever the disk does; the store keeps the changes and tries again later.
+                string failure = $"{e.GetType().Name}: {e.Message}";
+                if (failure != lastWriteFailure)
+                    Log.Error($"preference store: cannot save {filePath}: {e.Message}; changes are kept in memory and retried");
+                lastWriteFailure = failure;
+                TryDelete(tempPath);
+                return false;
+            }
+        }
+
+        // Makes the rename itself durable; best effort, as not every platform lets a directory be synced.
+        private void SyncDirectory()
+        {
+            if (!directorySyncAvailable) return;
+            try
+            {
+                NativeSync.SyncDirectory(directory);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                directorySyncAvailable = false;
+            }
         }
     }
 
@@ -458,8 +764,10 @@ public sealed class PreferenceStore
     {
         try
         {
+            // Other stores of this process may be writing theirs right now.
+            string ours = $"{filePath}.{Environment.ProcessId}.";
             foreach (string path in Directory.EnumerateFiles(directory!, FileName + ".*.tmp"))
-                if (path != tempPath) TryDelete(path);
+                if (!path.StartsWith(ours, StringComparison.Ordinal)) TryDelete(path);
         }
         catch (Exception e) when (IsIoFailure(e))
         {

@@ -122,7 +122,9 @@ public sealed class EventSystem
                 if (go.name == name && go.activeInHierarchy && go.GetComponent<Button>() is { } b) { target = b; break; }
             if (target == null) { Log.Warning($"click: no visible button named \"{name}\""); continue; }
             var centre = target.GetComponent<RectTransform>()?.ScreenCenter() ?? Vector2.Zero;
-            DeliverTap(centre);
+            // The last click becomes the frame's own tap, so game code sees the pointer go down there too.
+            if (ci == clicks.Count - 1 && !frame.PointerDown && !frame.PointerUp && !frame.PointerHeld) frame.Tap(centre);
+            else DeliverTap(centre);
         }
 
         var pos = frame.PointerPosition;

@@ -54,9 +54,9 @@ public sealed class MenuManager : Component
     {
         var p = Profile;
 
-        string gold = ":" + p.goldCoinCount.ToString(CultureInfo.InvariantCulture);
-        string diamonds = ":" + p.dıamondCount.ToString(CultureInfo.InvariantCulture);
-        string emeralds = ":" + p.emeraldCount.ToString(CultureInfo.InvariantCulture);
+        string gold = goldText.For(p.goldCoinCount);
+        string diamonds = diamondText.For(p.dıamondCount);
+        string emeralds = emeraldText.For(p.emeraldCount);
         SetText(menuGoldCount, gold);
         SetText(shop2GoldCount, gold);
         SetText(anamenuGoldCount, gold);
@@ -73,7 +73,7 @@ public sealed class MenuManager : Component
         if (p.hammer) Show(hammerIcon);
         if (p.airJump) Show(airJumpIcon);
 
-        var marks = SelectionMarks();
+        marks ??= new[] { defIcon, chunkyIcon, triIcon, circleIcon, newIcon, newIcon2, newIcon3, newIcon4, newIcon5, newIcon6 };
         for (int i = 0; i < marks.Length; i++) SetShown(marks[i], i == p.boiNumber);
 
         SetShown(map2Lock, p.map2Lock); SetShown(map2GoldText, p.map2Lock);
@@ -81,8 +81,23 @@ public sealed class MenuManager : Component
         SetShown(map4Lock, p.map4Lock); SetShown(map4GoldText, p.map4Lock);
     }
 
-    private GameObject?[] SelectionMarks()
-        => new[] { defIcon, chunkyIcon, triIcon, circleIcon, newIcon, newIcon2, newIcon3, newIcon4, newIcon5, newIcon6 };
+    // Selection marks of characters 0 to 9, in order.
+    private GameObject?[]? marks;
+
+    // The balance texts are rebuilt only when a balance changes, so an idle menu makes no garbage.
+    private BalanceText goldText, diamondText, emeraldText;
+
+    private struct BalanceText
+    {
+        private int value;
+        private string? text;
+
+        public string For(int balance)
+        {
+            if (text == null || balance != value) { value = balance; text = ":" + balance.ToString(CultureInfo.InvariantCulture); }
+            return text;
+        }
+    }
 
     // ----- panels -----
     public void PlayButton()

@@ -22,19 +22,28 @@ public static class ForgeArt
 
     // ----- scene -----
 
-    /// <summary>The smithy wall: dark bricks warmed by the fire below, with a glow behind the stage.</summary>
+    /// <summary>
+    /// The smithy wall: bricks warmed by the fire below them. The mortar is left clear, so the camera's dark
+    /// background shows between the bricks; a glow lights the stage.
+    /// </summary>
     public static Sprite Background => Art.Cached("forge:bg", () =>
     {
         const int w = 540, h = 960;
         var s = new Sprite("forge background", w, h);
-        s.Add(new RectOp(0, 0, w, h, Color.Rgb(34, 22, 22), 0, Color.Rgb(96, 40, 22)));
+        var cool = Color.Rgb(48, 30, 29);
+        var warm = Color.Rgb(100, 46, 30);
         for (int row = 0; row < 24; row++)
         {
-            float y = row * 40 + 2;
+            float y = row * 40 + 3;
             float shift = row % 2 == 0 ? 0 : -45;
-            var brick = Color.Rgb(110, 60, 45).WithAlpha(0.16f + 0.05f * (row % 3));
-            for (float x = shift; x < w; x += 90)
-                s.Add(new RectOp(x + 3, y, 84, 34, brick, 6));
+            int column = 0;
+            for (float x = shift; x < w; x += 90, column++)
+            {
+                // A little unevenness per brick, the same every run.
+                float jitter = ((row * 7 + column * 13) % 5 - 2) * 0.025f;
+                var brick = Color.Lerp(cool, warm, row / 23f).Shade(jitter);
+                s.Add(new RectOp(x + 3, y, 84, 34, brick, 6, brick.Shade(-0.12f)));
+            }
         }
         // Many faint rings read as one soft glow.
         for (int i = 0; i < 16; i++)

@@ -91,6 +91,8 @@ public static class ForgeScene
         resetButton.onClick.AddListener(() => confirm.SetActive(true));
 
         ForgeRewards.Build(scene, root, clicker.coinText!.rectTransform.ScreenCenter());
+        // Whatever the rewards add, the reset question stays on top of it and keeps its taps.
+        confirm.transform.SetAsLastSibling();
     }
 
     private static Button BuildTopBar(Transform root)

@@ -34,7 +34,7 @@ public static class MenuRewards
         BuildShopDiamonds(holder, layout.ShopPanel);
         BuildSettings(holder, layout.SettingsPanel, panels, holder.GetComponent<DailyRewardSystem>()!);
         BuildPromotion(holder, layout.Canvas, panels);
-        JoinBackKey(scene, panels);
+        JoinBackKey(scene, layout.BackKey, panels);
     }
 
     // ===== main screen =====
@@ -42,17 +42,19 @@ public static class MenuRewards
     private static void BuildRow(GameObject holder, MenuLayout layout, GameObject calendarPanel, GameObject lootBoxPanel)
     {
         var row = layout.RewardsRow;
+        // Tiles along the top of the strip, the clicker totals in a thin line under them.
         float[] xs = { -400, -200, 0, 200, 400 };
-        var size = new Vector2(184, 160);
+        const float y = 21;
+        var size = new Vector2(184, 124);
 
-        Opener(row, calendarPanel, "CALENDAR", new Vector2(xs[0], 0), size, Calendar, RewardArt.Gift(Color.Rgb(255, 120, 100)));
-        Opener(row, lootBoxPanel, "BOXES", new Vector2(xs[1], 0), size, Boxes, RewardArt.Chest(RewardArt.DiamondBlue));
+        Opener(row, calendarPanel, "CALENDAR", new Vector2(xs[0], y), size, Calendar, RewardArt.Gift(Color.Rgb(255, 120, 100)));
+        Opener(row, lootBoxPanel, "BOXES", new Vector2(xs[1], y), size, Boxes, RewardArt.Chest(RewardArt.DiamondBlue));
 
         // Rewarded ad: 20 clicker coins, then a two-minute wait counted down on the label.
         var ad = holder.AddComponent<AdMobOdullu>();
-        var adButton = Tile(row, "OdulluReklamGoster", "", new Vector2(xs[2], 0), size, AdGreen, RewardArt.Coin);
+        var adButton = Tile(row, "OdulluReklamGoster", "", new Vector2(xs[2], y), size, AdGreen, RewardArt.Coin);
         adButton.Bind(ad, nameof(AdMobOdullu.OdulluReklamGoster));
-        var adLabel = Ui.Label(adButton.transform, "butonIciYazi", "WATCH AD", 34, Ui.Bottom, new Vector2(0, 26), new Vector2(164, 46));
+        var adLabel = Ui.Label(adButton.transform, "butonIciYazi", "WATCH AD", 30, Ui.Bottom, new Vector2(0, 20), new Vector2(164, 38));
         adLabel.bold = true;
         adLabel.bestFit = true;
         ad.odulluReklamButonu = adButton;
@@ -60,25 +62,24 @@ public static class MenuRewards
         Badge(adButton.transform, "+20");
 
         var video = holder.AddComponent<YouTubeAndEmerald>();
-        var videoButton = Tile(row, "YouTubeAndEmerald.OnButtonClick", "FOLLOW", new Vector2(xs[3], 0), size, Color.Rgb(200, 60, 70), RewardArt.VideoBadge);
+        var videoButton = Tile(row, "YouTubeAndEmerald.OnButtonClick", "FOLLOW", new Vector2(xs[3], y), size, Color.Rgb(200, 60, 70), RewardArt.VideoBadge);
         videoButton.Bind(video, nameof(SocialReward.OnButtonClick));
         video.targetButton = videoButton;
         Badge(videoButton.transform, "+80");
 
         var photo = holder.AddComponent<ınstagold>();
-        var photoButton = Tile(row, "ınstagold.OnButtonClick", "FOLLOW", new Vector2(xs[4], 0), size, Color.Rgb(200, 70, 160), RewardArt.CameraBadge);
+        var photoButton = Tile(row, "ınstagold.OnButtonClick", "FOLLOW", new Vector2(xs[4], y), size, Color.Rgb(200, 70, 160), RewardArt.CameraBadge);
         photoButton.Bind(photo, nameof(SocialReward.OnButtonClick));
         photo.targetButton = photoButton;
         Badge(photoButton.transform, "+50");
 
-        // The clicker's totals, in a strip just under the row.
         var totals = holder.AddComponent<anamenutklama>();
-        var strip = Ui.Panel(row, "ClickerTotals", Ui.Bottom, new Vector2(0, -46), new Vector2(700, 70), RewardArt.CardInk.WithAlpha(0.8f), 35);
+        var strip = Ui.Panel(row, "ClickerTotals", Ui.Bottom, new Vector2(0, 22), new Vector2(640, 40), RewardArt.CardInk.WithAlpha(0.8f), 20);
         strip.raycastTarget = false;
-        totals.totalClicksText = Ui.Label(strip.transform, "totalClicksText", "TOTAL CLICKS: 0", 38, Ui.Center, new Vector2(-110, 0), new Vector2(420, 60), Color.White, TextAnchor.MiddleLeft);
-        var coin = Ui.Panel(strip.transform, "CoinIcon", Ui.Center, new Vector2(150, 0), new Vector2(50, 50), Color.White, 0, RewardArt.Coin);
+        totals.totalClicksText = Ui.Label(strip.transform, "totalClicksText", "TOTAL CLICKS: 0", 28, Ui.Center, new Vector2(-90, 0), new Vector2(400, 38), Color.White, TextAnchor.MiddleLeft);
+        var coin = Ui.Panel(strip.transform, "CoinIcon", Ui.Center, new Vector2(140, 0), new Vector2(32, 32), Color.White, 0, RewardArt.Coin);
         coin.raycastTarget = false;
-        totals.totalCoinsText = Ui.Label(strip.transform, "totalCoinsText", ": 0", 38, Ui.Center, new Vector2(260, 0), new Vector2(170, 60), RewardArt.GoldYellow, TextAnchor.MiddleLeft);
+        totals.totalCoinsText = Ui.Label(strip.transform, "totalCoinsText", ": 0", 28, Ui.Center, new Vector2(230, 0), new Vector2(140, 38), RewardArt.GoldYellow, TextAnchor.MiddleLeft);
         totals.totalCoinsText.bold = true;
     }
 
@@ -205,30 +206,31 @@ public static class MenuRewards
     private static void BuildShopDiamonds(GameObject holder, Transform shopPanel)
     {
         var shop = holder.AddComponent<ShopController>();
-        var pill = Ui.Panel(shopPanel, "DinoDiamonds", Ui.Bottom, new Vector2(0, 60), new Vector2(420, 80), RewardArt.CardInk.WithAlpha(0.85f), 40);
+        // The free spot right of the shop's title; the count is of diamonds collected in the dino runner.
+        var pill = Ui.Panel(shopPanel, "DinoDiamonds", Ui.Center, new Vector2(300, 532), new Vector2(300, 64), RewardArt.CardInk.WithAlpha(0.85f), 40);
         pill.raycastTarget = false;
-        var gem = Ui.Panel(pill.transform, "Gem", Left(), new Vector2(50, 0), new Vector2(56, 56), Color.White, 0, RewardArt.Diamond);
+        var gem = Ui.Panel(pill.transform, "Gem", Left(), new Vector2(40, 0), new Vector2(42, 42), Color.White, 0, RewardArt.Diamond);
         gem.raycastTarget = false;
-        shop.diamondCountText = Ui.Label(pill.transform, "diamondCountText", "Diamonds: 0", 38, Ui.Center, new Vector2(30, 0), new Vector2(320, 64), RewardArt.DiamondBlue);
+        shop.diamondCountText = Ui.Label(pill.transform, "diamondCountText", "Diamonds: 0", 34, Ui.Center, new Vector2(26, 0), new Vector2(230, 64), RewardArt.DiamondBlue);
         shop.diamondCountText.bold = true;
     }
 
     private static void BuildSettings(GameObject holder, Transform settings, List<(GameObject, Button?)> panels, DailyRewardSystem calendar)
     {
-        var card = Ui.Panel(settings, "RewardSettings", Ui.Bottom, new Vector2(0, 330), new Vector2(960, 560), RewardArt.CardInk.WithAlpha(0.92f), 40).transform;
-        Ui.Label(card, "Heading", "MORE", 44, Ui.Top, new Vector2(0, -44), new Vector2(600, 60), RewardArt.GoldYellow).bold = true;
+        // The free lower part of the settings card.
+        var card = Ui.Panel(settings, "RewardSettings", Ui.Center, new Vector2(0, -300), new Vector2(860, 480), RewardArt.CardInk.WithAlpha(0.6f), 36).transform;
 
         var store = holder.AddComponent<OpenLinkgp>();
-        store.openLinkButton = Ui.Button(card, "OpenWebsite", "RATE US", Ui.Top, new Vector2(-235, -140), new Vector2(420, 110), Color.Rgb(70, 140, 230), 44);
+        store.openLinkButton = Ui.Button(card, "OpenWebsite", "RATE US", Ui.Center, new Vector2(-215, 165), new Vector2(380, 100), Color.Rgb(70, 140, 230), 44);
         var site = holder.AddComponent<OpenURL>();
-        Ui.Button(card, "OpenLink", "WEBSITE", Ui.Top, new Vector2(235, -140), new Vector2(420, 110), Color.Rgb(70, 140, 230), 44).Bind(site, nameof(OpenURL.OpenLink));
+        Ui.Button(card, "OpenLink", "WEBSITE", Ui.Center, new Vector2(215, 165), new Vector2(380, 100), Color.Rgb(70, 140, 230), 44).Bind(site, nameof(OpenURL.OpenLink));
 
         var diamonds = holder.AddComponent<DiamondReset>();
-        diamonds.diamondText = Ui.Label(card, "DiamondReset.diamondText", "Diamonds: -", 36, Ui.Top, new Vector2(-235, -250), new Vector2(420, 56), RewardArt.DiamondBlue);
-        Ui.Button(card, "ResetDiamonds", "RESET", Ui.Top, new Vector2(-235, -325), new Vector2(260, 84), Quiet, 38).Bind(diamonds, nameof(DiamondReset.ResetDiamonds));
+        diamonds.diamondText = Ui.Label(card, "DiamondReset.diamondText", "Diamonds: 0", 34, Ui.Center, new Vector2(-215, 65), new Vector2(380, 50), RewardArt.DiamondBlue);
+        Ui.Button(card, "ResetDiamonds", "RESET", Ui.Center, new Vector2(-215, -10), new Vector2(240, 80), Quiet, 38).Bind(diamonds, nameof(DiamondReset.ResetDiamonds));
         var emeralds = holder.AddComponent<EmeraldReset>();
-        emeralds.emeraldText = Ui.Label(card, "EmeraldReset.emeraldText", "Emeralds: -", 36, Ui.Top, new Vector2(235, -250), new Vector2(420, 56), RewardArt.EmeraldGreen);
-        Ui.Button(card, "ResetEmeralds", "RESET", Ui.Top, new Vector2(235, -325), new Vector2(260, 84), Quiet, 38).Bind(emeralds, nameof(EmeraldReset.ResetEmeralds));
+        emeralds.emeraldText = Ui.Label(card, "EmeraldReset.emeraldText", "Emeralds: 0", 34, Ui.Center, new Vector2(215, 65), new Vector2(380, 50), RewardArt.EmeraldGreen);
+        Ui.Button(card, "ResetEmeralds", "RESET", Ui.Center, new Vector2(215, -10), new Vector2(240, 80), Quiet, 38).Bind(emeralds, nameof(EmeraldReset.ResetEmeralds));
 
         // Wiping every saved value is asked for twice.
         var (confirm, confirmCard) = Overlay(settings.Parent ?? settings, "resetConfirmPanel", new Vector2(860, 700), Close);
@@ -240,7 +242,7 @@ public static class MenuRewards
         yes.Bind(calendar, nameof(DailyRewardSystem.ResetRewards));
         yes.onClick.AddListener(() => confirm.SetActive(false));
         var no = CloseButton(confirmCard, confirm, Ui.Bottom, new Vector2(190, 110), "CANCEL");
-        Opener(card, confirm, "RESET ALL", new Vector2(0, 0), new Vector2(420, 100), Close, null, Ui.Bottom, new Vector2(0, 80));
+        Opener(card, confirm, "RESET ALL", new Vector2(0, -160), new Vector2(420, 100), Close, null);
         panels.Add((confirm, no));
     }
 
@@ -274,10 +276,9 @@ public static class MenuRewards
         panels.Add((panel, close));
     }
 
-    private static void JoinBackKey(Scene scene, List<(GameObject panel, Button? close)> panels)
+    private static void JoinBackKey(Scene scene, PanelBackKey? back, List<(GameObject panel, Button? close)> panels)
     {
         // Esc backs out of these panels too, when the menu has its back key.
-        PanelBackKey? back = null;
         foreach (var root in scene.Roots) back ??= root.GetComponentInChildren<PanelBackKey>(includeInactive: true);
         if (back == null) return;
         foreach (var (panel, close) in panels)
@@ -310,13 +311,12 @@ public static class MenuRewards
     }
 
     /// <summary>A button that opens a panel through <see cref="panell.openPanel"/>, named after both.</summary>
-    private static Button Opener(Transform parent, GameObject panel, string caption, Vector2 position, Vector2 size, Color face, Sprite? icon,
-        Vector2? anchor = null, Vector2? anchoredAt = null)
+    private static Button Opener(Transform parent, GameObject panel, string caption, Vector2 position, Vector2 size, Color face, Sprite? icon)
     {
         var name = $"openPanel {panel.name}";
         var button = icon != null
             ? Tile(parent, name, caption, position, size, face, icon)
-            : Ui.Button(parent, name, caption, anchor ?? Ui.Center, anchoredAt ?? position, size, face, 44);
+            : Ui.Button(parent, name, caption, Ui.Center, position, size, face, 44);
         var opener = button.gameObject.AddComponent<panell>();
         opener.panel = panel;
         button.Bind(opener, nameof(panell.openPanel));
@@ -336,12 +336,12 @@ public static class MenuRewards
     private static Button Tile(Transform parent, string name, string caption, Vector2 position, Vector2 size, Color face, Sprite icon)
     {
         var button = Ui.Button(parent, name, "", Ui.Center, position, size, face);
-        var pic = Ui.Panel(button.transform, "Icon", Ui.Center, new Vector2(0, 20), new Vector2(96, 86), Color.White, 0, icon);
+        var pic = Ui.Panel(button.transform, "Icon", Ui.Center, new Vector2(0, 14), new Vector2(80, 70), Color.White, 0, icon);
         pic.raycastTarget = false;
         pic.preserveAspect = true;
         if (caption.Length > 0)
         {
-            var label = Ui.Label(button.transform, "Text", caption, 32, Ui.Bottom, new Vector2(0, 26), new Vector2(164, 44));
+            var label = Ui.Label(button.transform, "Text", caption, 30, Ui.Bottom, new Vector2(0, 20), new Vector2(164, 38));
             label.bold = true;
             label.bestFit = true;
         }

@@ -16,8 +16,8 @@ namespace Flipside.Scenes;
 /// volume and the name reset, the area below y = −60 (card coordinates, centre origin, 860 × 480) is free.</item>
 /// <item><see cref="ShopPanel"/>: the character shop card, 980 × 1560, centred; a spot 300 × 80 at
 /// (300, 560) in card coordinates, right of the title, is free for a small currency display.</item>
-/// <item><see cref="RewardsRow"/>: an empty strip of the main screen, 1000 × 170, just above the bottom edge,
-/// kept free for reward buttons.</item>
+/// <item><see cref="RewardsRow"/>: an empty strip of the main screen, 1000 × 170, centred 190 above the bottom
+/// edge (the 100 below it are free too), kept for reward buttons.</item>
 /// <item><see cref="Menu"/>: the menu controller; <see cref="BackKey"/>: Esc handling (add a panel and its
 /// close button to its lists and Esc closes it, topmost first).</item>
 /// </list>
@@ -249,7 +249,7 @@ public static class MenuScene
             // Top bar: the player's name, news, help and settings.
             var plate = Ui.Panel(t, "PlayerPlate", Ui.TopLeft, new Vector2(200, -72), new Vector2(360, 96), Well, 48);
             plate.outlineWidth = 4; plate.outlineColor = CardEdge; plate.raycastTarget = false;
-            Icon(plate.transform, "Avatar", MenuArt.Character(0), new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(76, 76));
+            Icon(plate.transform, "Avatar", MenuArt.Character(0), new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(76, 76)).gameObject.AddComponent<SelectedCharacterPicture>();
             names.menuPlayerNameText = Label(plate.transform, "menuPlayerNameText", "", 44, new Vector2(0, 0.5f), new Vector2(210, 0), new Vector2(240, 70), Text, TextAnchor.MiddleLeft, true);
 
             var news = Btn(t, "openPanel panelquit", "!", Ui.TopRight, new Vector2(-306, -72), new Vector2(100, 100), Orange, 64);
@@ -283,18 +283,18 @@ public static class MenuScene
             ModeCard(t);
 
             // Play (Prime mode maps) with sparkles, then the scene and shop row.
-            var playFx = Ui.Rect(t, "PlaySparkles", Ui.Bottom, new Vector2(0, 545), new Vector2(100, 10));
+            var playFx = Ui.Rect(t, "PlaySparkles", Ui.Bottom, new Vector2(0, 575), new Vector2(100, 10));
             playFx.gameObject.AddComponent<UIPartikulEfekti>().partikulPrefab = Sparkle(Color.Rgb(170, 255, 180));
-            var play = Btn(t, "PlayButton", "PLAY", Ui.Bottom, new Vector2(0, 505), new Vector2(640, 150), Green, 84).Bind(mm, "PlayButton");
+            var play = Btn(t, "PlayButton", "PLAY", Ui.Bottom, new Vector2(0, 535), new Vector2(640, 150), Green, 84).Bind(mm, "PlayButton");
 
-            float w = 196, y = 330;
+            float w = 196, y = 362;
             IconButton(t, "ShopButton", "SHOP", MenuArt.Character(3), Ui.Bottom, new Vector2(-2 * (w + 10), y), new Vector2(w, 140), Purple).Bind(mm, "ShopButton");
             IconButton(t, "Shop2Button", "SKILLS", MenuArt.Hammer, Ui.Bottom, new Vector2(-(w + 10), y), new Vector2(w, 140), Orange).Bind(mm, "Shop2Button");
             IconButton(t, "tkbutton", "FORGE", MenuArt.Gold, Ui.Bottom, new Vector2(0, y), new Vector2(w, 140), Color.Rgb(200, 120, 40)).Bind(scenes, "tkbutton");
             IconButton(t, "GameScene 9", "DINO", MenuArt.Diamond, Ui.Bottom, new Vector2(w + 10, y), new Vector2(w, 140), Teal).Bind(mm, "GameScene", 9);
             IconButton(t, "noelrealoyunbutton", "WINTER", MenuArt.MapPreview(4), Ui.Bottom, new Vector2(2 * (w + 10), y), new Vector2(w, 140), Color.Rgb(90, 150, 230)).Bind(scenes, "noelrealoyunbutton");
 
-            RewardsRow = Ui.Rect(t, "RewardsRow", Ui.Bottom, new Vector2(0, 150), new Vector2(1000, 170)).transform;
+            RewardsRow = Ui.Rect(t, "RewardsRow", Ui.Bottom, new Vector2(0, 190), new Vector2(1000, 170)).transform;
             return main;
         }
 
@@ -318,10 +318,10 @@ public static class MenuScene
 
         private void Leaderboard(Transform t)
         {
-            var card = Card(t, "LeaderboardCard", Ui.Top, new Vector2(0, -760), new Vector2(760, 290), Well);
+            var card = Card(t, "LeaderboardCard", Ui.Top, new Vector2(0, -745), new Vector2(760, 260), Well);
             card.raycastTarget = false;
             Label(card.transform, "Header", "TOP PLAYERS", 40, Ui.Top, new Vector2(0, -34), new Vector2(500, 50), Gold, bold: true);
-            var container = Ui.Rect(card.transform, "leaderboardContainer", Ui.Center, new Vector2(0, 45), new Vector2(680, 50));
+            var container = Ui.Rect(card.transform, "leaderboardContainer", Ui.Center, new Vector2(0, 50), new Vector2(680, 50));
             board.leaderboardContainer = container.gameObject;
             board.leaderboardEntryPrefab = new Template("LeaderboardRow", row =>
             {
@@ -331,7 +331,7 @@ public static class MenuScene
             });
 
             var info = Btn(card.transform, "OnButtonClick", "i", Ui.TopRight, new Vector2(-40, -36), new Vector2(60, 60), Teal, 40);
-            var note = Label(card.transform, "textDisplay", "Rankings refresh every day", 34, Ui.Bottom, new Vector2(0, 34), new Vector2(560, 50), Color.Rgb(180, 255, 250), bold: true);
+            var note = Label(card.transform, "textDisplay", "Rankings refresh every day", 34, Ui.Bottom, new Vector2(0, 30), new Vector2(560, 46), Color.Rgb(180, 255, 250), bold: true);
             note.gameObject.SetActive(false);
             var display = card.gameObject.AddComponent<ButtonTextDisplay>();
             display.button = info;
@@ -340,16 +340,17 @@ public static class MenuScene
 
         private void Walker(Transform t)
         {
-            var ground = Ui.Panel(t, "WalkerGround", Ui.Bottom, new Vector2(0, 884), new Vector2(900, 14), Color.Rgb(90, 70, 150), 7);
+            var ground = Ui.Panel(t, "WalkerGround", Ui.Bottom, new Vector2(0, 914), new Vector2(900, 14), Color.Rgb(90, 70, 150), 7);
             ground.raycastTarget = false;
-            var bubble = Card(t, "speechBubble", Ui.Bottom, new Vector2(0, 1070), new Vector2(520, 90), Color.White, 40);
+            var bubble = Card(t, "speechBubble", Ui.Bottom, new Vector2(0, 1060), new Vector2(480, 70), Color.White, 40);
             bubble.raycastTarget = false;
-            Label(bubble.transform, "Text", "Tap PLAY and flip!", 42, Ui.Center, Vector2.Zero, new Vector2(480, 70), Color.Rgb(40, 30, 80), bold: true);
+            Label(bubble.transform, "Text", "Tap PLAY and flip!", 40, Ui.Center, Vector2.Zero, new Vector2(440, 60), Color.Rgb(40, 30, 80), bold: true);
             bubble.gameObject.SetActive(false);
 
-            var walker = Ui.Panel(t, "ShowPanel speechBubble", Ui.Bottom, new Vector2(0, 950), new Vector2(120, 120), Color.White, 0, MenuArt.Character(0));
+            var walker = Ui.Panel(t, "ShowPanel speechBubble", Ui.Bottom, new Vector2(0, 980), new Vector2(120, 120), Color.White, 0, MenuArt.Character(0));
             var button = walker.gameObject.AddComponent<Button>();
             button.targetGraphic = walker;
+            walker.gameObject.AddComponent<SelectedCharacterPicture>();
             var walk = walker.gameObject.AddComponent<KarakterKayma>();
             walk.yürümeMesafesi = WalkDistance;
             walk.yürümeHizi = WalkSpeed;
@@ -361,7 +362,7 @@ public static class MenuScene
 
         private void ModeCard(Transform t)
         {
-            var card = Card(t, "ModeCard", Ui.Bottom, new Vector2(0, 740), new Vector2(980, 270));
+            var card = Card(t, "ModeCard", Ui.Bottom, new Vector2(0, 770), new Vector2(980, 270));
             card.raycastTarget = false;
             var c = card.transform;
             string[] titles = { "PURSUIT: NORMAL", "PURSUIT: HARD", "PURSUIT: CHAOS" };
@@ -401,6 +402,7 @@ public static class MenuScene
             names.inputField = input;
 
             names.confirmButton = Btn(card, "SaveName", "SAVE", Ui.Center, new Vector2(0, -110), new Vector2(420, 130), Green, 64);
+            input.onSubmit.AddPersistent(names, "SaveName"); // Enter in the field confirms, as the button does
             Label(card, "Hint", "Letters A-Z only, up to 9", 36, Ui.Center, new Vector2(0, -225), new Vector2(700, 50), SoftText);
             for (int i = 0; i < 5; i++)
                 Icon(card, "Friend", MenuArt.Character(i * 2 + 1), Ui.Bottom, new Vector2(-300 + i * 150, 80), new Vector2(96, 96));
@@ -490,7 +492,7 @@ public static class MenuScene
 
         public void SkillsPanel()
         {
-            var (root, card) = Modal("shop2Panel", "SKILLS", new Vector2(980, 1500), null, Orange);
+            var (root, card) = Modal("shop2Panel", "SKILLS", new Vector2(980, 1400), null, Orange);
             mm.shop2Panel = root;
             var close = CloseButton(card, "Shop2QuitButton").Bind(mm, "Shop2QuitButton");
             EscCloses(root, close);

@@ -13,37 +13,60 @@ public class PreferenceStoreCrashTests
     {
         using var folder = new TempDirectory();
         var random = new Random(4711);
-        int lastFlushed = 0;
+        int lastFound = 0;
 
         for (int kill = 0; kill < Kills; kill++)
         {
             using var probe = StoreProbe.Start(null, "store", folder.Path);
             var stderr = probe.StandardError.ReadToEndAsync();
-            // Wait for the first completed flush, then kill it a random moment later: mostly mid-write,
-            // mid-sync or mid-rename, since that is where the probe spends its time.
-            string? first = await probe.StandardOutput.ReadLineAsync();
-            if (first is null) Assert.Fail($"the probe stopped before flushing: {await stderr}");
+            // Wait until a write is known to be on disk, then kill it a random moment later: mostly
+            // mid-write, mid-sync or mid-rename on the writer, since that is where the probe spends its time.
+            string seenSoFar = "";
+            while (!seenSoFar.Contains("flushed ", StringComparison.Ordinal))
+            {
+                string? line = await probe.StandardOutput.ReadLineAsync();
+                if (line is null) Assert.Fail($"the probe stopped before flushing: {await stderr}");
+                seenSoFar += line + "\n";
+            }
             await Task.Delay(random.Next(0, 25));
             probe.Kill();
             string rest = await probe.StandardOutput.ReadToEndAsync();
             await probe.WaitForExitAsync();
 
             // Only complete lines count: the kill may cut the last one short.
-            var lines = (first + "\n" + rest).Split('\n');
-            var complete = lines[..^1].Where(line => line.StartsWith("flushed ", StringComparison.Ordinal)).ToArray();
-            int printed = int.Parse(complete[^1]["flushed ".Length..], CultureInfo.InvariantCulture);
-            Assert.True(printed > lastFlushed, $"kill {kill}: the probe did not go on from {lastFlushed} (printed {printed})");
+            var complete = (seenSoFar + rest).Split('\n')[..^1];
+            int flushed = LastNumber(complete, "flushed ");
+            int queued = LastNumber(complete, "queued ");
+            Assert.True(flushed > lastFound, $"kill {kill}: the probe did not go on from {lastFound} (flushed {flushed})");
 
             var store = new PreferenceStore(folder.Path);
             Assert.True(store.IsPersistent);
             Assert.Empty(Directory.GetFiles(folder.Path, "prefs.json.corrupt-*"));
             int counter = store.GetInt("counter");
-            // A flush that completed is kept; at most the one in progress when killed may also have landed.
-            Assert.InRange(counter, printed, printed + 1);
+            // What a completed write put on disk is kept. Anything flushed after it may also have landed,
+            // up to the flush the kill interrupted before it could print "queued".
+            Assert.InRange(counter, flushed, queued + 1);
             AssertAllFromOneFlush(store, counter);
-            lastFlushed = counter;
+            lastFound = counter;
         }
     }
+
+    [Fact]
+    public void A_process_that_ends_without_closing_the_store_still_writes_its_last_flush()
+    {
+        using var folder = new TempDirectory();
+        const int Flushes = 200;
+
+        var lines = StoreProbe.Run(null, "flush-and-exit", folder.Path, Flushes.ToString(CultureInfo.InvariantCulture));
+
+        Assert.Equal($"{Flushes}", StoreProbe.Field(lines, "queued"));
+        var store = new PreferenceStore(folder.Path);
+        Assert.Equal(Flushes, store.GetInt("counter"));
+        Assert.Equal(8_000_000, store.GetString("text").Length);   // as the probe's last flush sets it
+    }
+
+    private static int LastNumber(string[] lines, string prefix) =>
+        int.Parse(lines.Last(line => line.StartsWith(prefix, StringComparison.Ordinal))[prefix.Length..], CultureInfo.InvariantCulture);
 
     // Every key the probe writes follows from the counter: a file mixed from two flushes shows here.
     private static void AssertAllFromOneFlush(PreferenceStore store, int counter)

@@ -8,6 +8,13 @@ public class PreferenceStoreTests
 {
     private static PreferenceStore Reopen(TempDirectory folder) => new(folder.Path);
 
+    // What a flush has written is only certain to be on disk once the writer says so.
+    private static void FlushToDisk(PreferenceStore store)
+    {
+        store.Flush();
+        store.WaitForPendingWrites();
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -17,9 +24,9 @@ public class PreferenceStoreTests
     public void Integers_survive_a_reopen(int value)
     {
         using var folder = new TempDirectory();
-        var store = new PreferenceStore(folder.Path);
+        using var store = new PreferenceStore(folder.Path);
         store.SetInt("goldCoinCount", value);
-        store.Flush();
+        FlushToDisk(store);
 
         var reopened = Reopen(folder);
         Assert.True(reopened.HasKey("goldCoinCount"));
@@ -44,10 +51,10 @@ public class PreferenceStoreTests
     {
         using var folder = new TempDirectory();
         float value = BitConverter.UInt32BitsToSingle(bits);
-        var store = new PreferenceStore(folder.Path);
+        using var store = new PreferenceStore(folder.Path);
         store.SetFloat("bestScore", value);
         Assert.Equal(bits, BitConverter.SingleToUInt32Bits(store.GetFloat("bestScore")));
-        store.Flush();
+        FlushToDisk(store);
 
         Assert.Equal(bits, BitConverter.SingleToUInt32Bits(Reopen(folder).GetFloat("bestScore", 7f)));
     }
@@ -78,9 +85,9 @@ public class PreferenceStoreTests
     {
         string text = SampleTexts[sample];
         using var folder = new TempDirectory();
-        var store = new PreferenceStore(folder.Path);
+        using var store = new PreferenceStore(folder.Path);
         store.SetString("playerName", text);
-        store.Flush();
+        FlushToDisk(store);
 
         var reopened = Reopen(folder);
         Assert.Equal(text, reopened.GetString("playerName", "default"), StringComparer.Ordinal);
@@ -93,11 +100,11 @@ public class PreferenceStoreTests
     {
         string key = SampleTexts[sample];
         using var folder = new TempDirectory();
-        var store = new PreferenceStore(folder.Path);
+        using var store = new PreferenceStore(folder.Path);
         store.SetInt(key, 42);
         // Collides with the readable stand-in of a key that has a lone surrogate.
         store.SetInt(key.Replace('\uD800', '\uFFFD').Replace('\uDC00', '\uFFFD'), 43);
-        store.Flush();
+        FlushToDisk(store);
 
         var reopened = Reopen(folder);
         Assert.Equal(store.Count, reopened.Count);
@@ -108,11 +115,11 @@ public class PreferenceStoreTests
     public void Keys_are_compared_letter_by_letter()
     {
         using var folder = new TempDirectory();
-        var store = new PreferenceStore(folder.Path);
+        using var store = new PreferenceStore(folder.Path);
         store.SetInt("dıamondCount", 5);   // dotless ı, U+0131
         store.SetInt("diamondCount", 7);
         store.SetInt("DiamondCount", 9);
-        store.Flush();
+        FlushToDisk(store);
 
         var reopened = Reopen(folder);
         Assert.Equal(5, reopened.GetInt("dıamondCount"));
@@ -145,24 +152,24 @@ public class PreferenceStoreTests
     public void Deleted_keys_stay_deleted_after_a_reopen()
     {
         using var folder = new TempDirectory();
-        var store = new PreferenceStore(folder.Path);
+        using var store = new PreferenceStore(folder.Path);
         store.SetInt("ClickerCoins", 10);
         store.SetString("playerName", "Ada");
         store.SetFloat("HighScore", 3f);
-        store.Flush();
+        FlushToDisk(store);
 
         store.DeleteKey("playerName");
         Assert.False(store.HasKey("playerName"));
         Assert.Equal("", store.GetString("playerName"));
-        store.Flush();
-        var reopened = Reopen(folder);
+        FlushToDisk(store);
+        using var reopened = Reopen(folder);
         Assert.False(reopened.HasKey("playerName"));
         Assert.Equal(10, reopened.GetInt("ClickerCoins"));
 
         reopened.DeleteAll();
         Assert.Equal(0, reopened.Count);
         reopened.SetInt("goldCoinCount", 4);   // what the profile writes back right after a delete-all
-        reopened.Flush();
+        FlushToDisk(reopened);
         var afterWipe = Reopen(folder);
         Assert.Equal(["goldCoinCount"], afterWipe.Snapshot().Select(entry => entry.Key));
         Assert.Equal(4, afterWipe.GetInt("goldCoinCount"));
@@ -223,13 +230,13 @@ public class PreferenceStoreTests
     public void A_flush_writes_only_after_a_change(string what, Action<PreferenceStore> change, bool writes)
     {
         using var folder = new TempDirectory();
-        var store = new PreferenceStore(folder.Path);
+        using var store = new PreferenceStore(folder.Path);
         store.SetInt("goldCoinCount", 5);
         store.SetFloat("bestScore", 1.25f);
         store.SetFloat("zero", 0f);
         store.SetFloat("nan", BitConverter.UInt32BitsToSingle(0x7FA1_2345u));
         store.SetString("playerName", "Bob");
-        store.Flush();
+        FlushToDisk(store);
         long writesBefore = store.FlushWrites;
         // Gone, so any write at all would bring it back.
         File.Delete(folder.PrefsFile);
@@ -237,6 +244,7 @@ public class PreferenceStoreTests
         change(store);
         store.Flush();
         store.Flush();
+        store.WaitForPendingWrites();
 
         Assert.True(writes == File.Exists(folder.PrefsFile), what);
         Assert.Equal(writesBefore + (writes ? 1 : 0), store.FlushWrites);
@@ -249,7 +257,7 @@ public class PreferenceStoreTests
     public void An_unchanged_flush_leaves_the_file_alone_and_allocates_nothing()
     {
         using var folder = new TempDirectory();
-        var store = new PreferenceStore(folder.Path);
+        using var store = new PreferenceStore(folder.Path);
         string[] keys = [.. Enumerable.Range(0, 21).Select(i => $"profileKey{i}")];
         void WriteProfile()
         {
@@ -259,6 +267,7 @@ public class PreferenceStoreTests
             store.Flush();
         }
         WriteProfile();
+        store.WaitForPendingWrites();
         var written = new FileInfo(folder.PrefsFile);
         var (modified, length, writes) = (written.LastWriteTimeUtc, written.Length, store.FlushWrites);
         WriteProfile(); // warm-up
@@ -293,7 +302,7 @@ public class PreferenceStoreTests
         File.WriteAllBytes(folder.PrefsFile, content);
         using var log = new LogCapture(folder.Path);
 
-        var store = new PreferenceStore(folder.Path);
+        using var store = new PreferenceStore(folder.Path);
 
         Assert.Equal(0, store.Count);
         Assert.True(store.IsPersistent, what);
@@ -305,7 +314,7 @@ public class PreferenceStoreTests
 
         // The game goes on with a fresh file; the set-aside one is kept as it was.
         store.SetInt("goldCoinCount", 1);
-        store.Flush();
+        FlushToDisk(store);
         Assert.Equal(1, Reopen(folder).GetInt("goldCoinCount"));
         Assert.Equal(content, File.ReadAllBytes(asideFile));
     }
@@ -387,7 +396,7 @@ public class PreferenceStoreTests
     {
         using var folder = new TempDirectory();
         string data = Path.Combine(folder.Path, "data");
-        var store = new PreferenceStore(data);
+        using var store = new PreferenceStore(data);
         using var log = new LogCapture(data);
         // The folder disappears under the game and a file takes its place.
         Directory.Delete(data, recursive: true);
@@ -398,15 +407,167 @@ public class PreferenceStoreTests
             store.SetInt("goldCoinCount", frame);
             store.Flush();
         }
+        store.WaitForPendingWrites();
         Assert.Equal(1, log.Count(LogLevel.Error));
         Assert.Equal(0, store.FlushWrites);
+        Assert.Equal(4, store.GetInt("goldCoinCount"));
 
         File.Delete(data);
         Directory.CreateDirectory(data);
-        store.Flush();   // nothing new was set: the failed changes are still waiting
+        FlushToDisk(store);   // nothing new was set: the failed changes are still waiting
         Assert.Equal(1, store.FlushWrites);
         Assert.Equal(4, new PreferenceStore(data).GetInt("goldCoinCount"));
         Assert.Equal(1, log.Count(LogLevel.Info));
+    }
+
+    [Fact]
+    public void Flushes_queued_faster_than_the_disk_coalesce_and_the_newest_lands()
+    {
+        using var folder = new TempDirectory();
+        using var store = new PreferenceStore(folder.Path);
+        const int Flushes = 300;
+        for (int frame = 1; frame <= Flushes; frame++)
+        {
+            store.SetInt("counter", frame);
+            store.SetString("text", new string('x', 2000 + frame));
+            store.Flush();
+            Assert.Equal(frame, store.GetInt("counter"));   // the game reads its own writes at once
+        }
+        store.WaitForPendingWrites();
+
+        Assert.InRange(store.FlushWrites, 1, Flushes);
+        using var reopened = Reopen(folder);
+        Assert.Equal(Flushes, reopened.GetInt("counter"));
+        Assert.Equal(2000 + Flushes, reopened.GetString("text").Length);
+    }
+
+    [Fact]
+    public async Task A_reader_watching_the_file_sees_only_whole_snapshots_moving_forward()
+    {
+        using var folder = new TempDirectory();
+        using var store = new PreferenceStore(folder.Path);
+        void SetFrame(int frame)
+        {
+            store.SetInt("counter", frame);
+            for (int k = 0; k < 20; k++) store.SetInt($"int{k}", frame * 31 + k);
+            store.SetString("text", new string((char)('a' + frame % 26), 3000 + frame % 3000));
+        }
+        SetFrame(0);
+        FlushToDisk(store);
+
+        var seen = new List<int>();
+        using var done = new CancellationTokenSource();
+        var watcher = Task.Run(() =>
+        {
+            while (!done.IsCancellationRequested) seen.Add(ReadWholeSnapshot(folder.PrefsFile));
+        });
+        const int Frames = 2000;
+        for (int frame = 1; frame <= Frames; frame++)
+        {
+            SetFrame(frame);
+            store.Flush();
+        }
+        store.WaitForPendingWrites();
+        done.Cancel();
+        await watcher;   // rethrows what the watcher found wrong
+        seen.Add(ReadWholeSnapshot(folder.PrefsFile));
+
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(Frames, seen[^1]);
+    }
+
+    // The counter of the file on disk, after checking every other entry follows from it.
+    private static int ReadWholeSnapshot(string file)
+    {
+        using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file));
+        var entries = document.RootElement.GetProperty("entries");
+        int counter = entries.GetProperty("counter").GetProperty("value").GetInt32();
+        for (int k = 0; k < 20; k++)
+            Assert.Equal(counter * 31 + k, entries.GetProperty($"int{k}").GetProperty("value").GetInt32());
+        Assert.Equal(new string((char)('a' + counter % 26), 3000 + counter % 3000),
+            entries.GetProperty("text").GetProperty("value").GetString());
+        return counter;
+    }
+
+    public static TheoryData<string> Endings() => ["close", "dispose", "host shutdown"];
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void Ending_the_store_finishes_every_write_and_saves_what_was_not_flushed(string ending)
+    {
+        using var folder = new TempDirectory();
+        var store = new PreferenceStore(folder.Path);
+        // Enough to keep the writer busy when the end comes.
+        const int Frames = 50;
+        for (int frame = 1; frame <= Frames; frame++)
+        {
+            store.SetInt("counter", frame);
+            store.SetString("text", new string('y', 5000 + frame));
+            store.Flush();
+        }
+        store.SetInt("unflushed", 7);
+
+        switch (ending)
+        {
+            case "close": store.Close(); break;
+            case "dispose": store.Dispose(); break;
+            default: new GameHost(new SceneCatalog(), new HostOptions { Headless = true }, store).Shutdown(); break;
+        }
+
+        using (var reopened = Reopen(folder))
+        {
+            Assert.Equal(Frames, reopened.GetInt("counter"));
+            Assert.Equal(5000 + Frames, reopened.GetString("text").Length);
+            Assert.Equal(7, reopened.GetInt("unflushed"));
+        }
+        // A closed store still works: the next flush gets a writer again.
+        store.SetInt("counter", Frames + 1);
+        FlushToDisk(store);
+        Assert.Equal(Frames + 1, Reopen(folder).GetInt("counter"));
+        store.Close();
+    }
+
+    [Fact]
+    public void A_store_opened_in_the_same_process_reads_every_earlier_flush()
+    {
+        using var folder = new TempDirectory();
+        using var first = new PreferenceStore(folder.Path);
+        const int Frames = 50;
+        for (int frame = 1; frame <= Frames; frame++)
+        {
+            first.SetInt("counter", frame);
+            first.SetString("text", new string('z', 5000 + frame));
+            first.Flush();
+        }
+
+        // No wait: a restart inside one process (tests, tools) must not read an older file.
+        using var second = new PreferenceStore(folder.Path);
+        Assert.Equal(Frames, second.GetInt("counter"));
+        Assert.Equal(5000 + Frames, second.GetString("text").Length);
+    }
+
+    [Fact]
+    public void A_changing_flush_allocates_nothing_on_the_calling_thread()
+    {
+        using var folder = new TempDirectory();
+        using var store = new PreferenceStore(folder.Path);
+        string[] keys = [.. Enumerable.Range(0, 21).Select(i => $"profileKey{i}")];
+        void Frame(int frame)
+        {
+            for (int i = 0; i < keys.Length - 1; i++) store.SetInt(keys[i], frame + i);
+            store.SetFloat(keys[^1], frame * 0.25f);
+            store.Flush();
+        }
+        const int WarmUp = 200, Frames = 1000;
+        for (int frame = 0; frame < WarmUp; frame++) Frame(frame);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = WarmUp; frame < WarmUp + Frames; frame++) Frame(frame);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        store.WaitForPendingWrites();
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(WarmUp + Frames - 1, Reopen(folder).GetInt(keys[0]));
     }
 
     [Fact]
@@ -415,6 +576,8 @@ public class PreferenceStoreTests
         var store = new PreferenceStore(null);
         store.SetString("playerName", "Ada");
         store.Flush();
+        store.WaitForPendingWrites();
+        store.Close();
         Assert.False(store.IsPersistent);
         Assert.Null(store.FilePath);
         Assert.Equal("Ada", store.GetString("playerName"));

@@ -49,6 +49,30 @@ public class UiTests
         Assert.False(EventSystem.IsPointerOverUI());
     }
 
+    private sealed class PointerWatch : Component
+    {
+        public bool sawDown;
+        public Vector3 at;
+        protected internal override void Update() { if (Input.GetMouseButtonDown(0)) { sawDown = true; at = Input.mousePosition; } }
+    }
+
+    [Fact]
+    public void AClickByNameIsATapAtTheButtonCentre()
+    {
+        int clicks = 0;
+        PointerWatch? watch = null;
+        var (f, taps) = Build(c =>
+        {
+            MakeButton(c, "ExecuteTrade 3", new Vector2(100, -300), () => clicks++);
+            watch = new GameObject("watch").AddComponent<PointerWatch>();
+        });
+        taps.next.Enqueue(fr => fr.ClickButton("ExecuteTrade 3"));
+        f.Frames(1);
+        Assert.Equal(1, clicks);
+        Assert.True(watch!.sawDown);
+        Assert.Equal(new Vector3(640, 660, 0), watch.at);
+    }
+
     [Fact]
     public void NonInteractableButtonsAndBlockingGroupsBehaveAsDocumented()
     {

@@ -138,6 +138,8 @@ public class ForgeSceneTests
         Assert.NotNull(GameObject.Find("ResetConfirmPanel"));
         Assert.Equal(150, t.Host.Prefs.GetInt("ClickerClicks"));
 
+        var canvas = GameObject.Find("ResetConfirmPanel")!.transform.Parent!;
+        Assert.Equal(canvas.ChildCount - 1, GameObject.Find("ResetConfirmPanel")!.transform.GetSiblingIndex()); // drawn over everything
         t.Input.Click("CancelReset");
         t.Frames(1);
         Assert.Null(GameObject.Find("ResetConfirmPanel"));

@@ -97,6 +97,8 @@ public class MenuSceneTests
         Click(t, "OncekiKarakter");
         Click(t, "Tri");
         Assert.Equal((0, 2), (p.goldCoinCount, p.boiNumber));
+        t.Frames(1);
+        Assert.Same(MenuArt.Character(2), Obj("ShowPanel speechBubble").GetComponent<Image>()!.sprite); // the walker follows the choice
         for (int i = 0; i < 8; i++) Click(t, "SonrakiKarakter"); // wraps round to BOXY
         Click(t, "Default");
         Assert.Equal(0, p.boiNumber);
@@ -185,7 +187,8 @@ public class MenuSceneTests
         t.Frames(1);
         t.Input.Type("Zeynep");
         t.Frames(1);
-        Click(t, "SaveName");
+        t.Input.Key(KeyCode.Enter); // Enter confirms like the button
+        t.Frames(1);
         Assert.Equal("Welcome, Zeynep", prompt.text);
         Assert.True(prompt.gameObject.activeInHierarchy, "the welcome stays on the main screen");
         Assert.False(Obj("nameInputPanel").activeSelf);
@@ -199,6 +202,24 @@ public class MenuSceneTests
         t.Frames(2);
         Assert.False(Obj("loadingPanel").activeSelf);
         Assert.Equal(" Zeynep", Obj("playerNameText").GetComponent<TextLabel>()!.text);
+    }
+
+    [Fact]
+    public void AHugePasteIsCutShortAndRefusedWithoutTouchingTheStore()
+    {
+        var t = Menu(name: null);
+        var field = Obj("inputField");
+        t.Input.Tap(field.GetComponent<RectTransform>()!.ScreenCenter());
+        t.Frames(1);
+        t.Input.Type(string.Concat(Enumerable.Repeat("Ab\u0007\r\n\t", 20000)));
+        t.Frames(1);
+        var text = field.GetComponent<InputField>()!.text;
+        Assert.InRange(text.Length, 100, 500);
+        Assert.DoesNotContain(text, char.IsControl);
+        Click(t, "SaveName");
+        Assert.Equal("You exceeded the character limit! Max: 9", Obj("playerNameText").GetComponent<TextLabel>()!.text);
+        Assert.False(t.Host.Prefs.HasKey("playerName"));
+        NoProblemsLogged();
     }
 
     [Fact]

@@ -176,4 +176,58 @@ public class PursuitSceneTests
         t.Frames(1);
         Assert.Equal(new Vector2(0, -9.81f), Physics2D.gravity);
     }
+
+    [Fact]
+    public void RunsAddUpInTheMenuAndUnlockTheHardVariantAtThreeHundredSeconds()
+    {
+        var t = Boot(5);
+        Prefs.SetFloat("TotalPlayTime", 280f);
+        float best = 0f;
+        while (Prefs.GetFloat("TotalPlayTime") < 300f)
+        {
+            Assert.True(t.RunUntil(() => Time.timeScale == 0f, max: 60 * 120));
+            best = Math.Max(best, One<TimerManager>().Timer);
+            t.Frames(40);
+            t.Input.Click("StartButton");
+            t.Frames(1);
+        }
+        float total = Prefs.GetFloat("TotalPlayTime");
+        Assert.True(t.RunUntil(() => Time.timeScale == 0f, max: 60 * 120));
+        float last = One<TimerManager>().Timer;
+        best = Math.Max(best, last);
+        total += last;
+        t.Frames(40);
+        t.Input.Click("anamenubutton");
+        t.Frames(2);
+        Assert.Equal(0, SceneManager.GetActiveScene().buildIndex);
+
+        var modes = One<ModSecimSistemi>();
+        Assert.True(modes.mod2_AnaButon!.interactable);
+        Assert.False(modes.mod3_AnaButon!.interactable);
+        Assert.Equal($"UNLOCKS IN {MathF.Round(600f - total):F0} s\nMORE SURVIVAL", modes.mod3_KilitYazisi!.text);
+        Assert.Equal($"CHRONO PEAK: {best:F2}s", One<timermenu>().menuHighScoreText.text);
+        Assert.Equal(best, Prefs.GetFloat("HighScore"));
+    }
+
+    [Fact]
+    public void TheSkillButtonShowsItsCooldown()
+    {
+        var t = Boot(5);
+        var skill = One<SkillButton>();
+        var cover = skill.transform.Find("CooldownCover")!.gameObject;
+        var seconds = skill.transform.Find("CooldownText")!.gameObject;
+        t.Frames(2);
+        Assert.False(cover.activeSelf || seconds.activeSelf);
+        t.Input.Click("UseSkill");
+        t.Frames(1);
+        Assert.True(cover.activeSelf && seconds.activeSelf);
+        Assert.Equal("10", seconds.GetComponent<TextLabel>()!.text);
+        t.Frames(150);
+        if (Time.timeScale > 0f)
+        {
+            Assert.Equal(skill.CooldownRemaining / skill.cooldownTime, cover.GetComponent<Image>()!.fillAmount, 0.001f);
+            Assert.Equal("8", seconds.GetComponent<TextLabel>()!.text);
+        }
+        Assert.False(skill.GetComponent<Button>()!.interactable);
+    }
 }

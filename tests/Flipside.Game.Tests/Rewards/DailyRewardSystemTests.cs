@@ -64,6 +64,7 @@ public class DailyRewardSystemTests
         var dir = Kit.TempDir();
         var (t, cal) = Start(dir, before: h => Wallet(h, 50, 7));
         t.Frames(1);
+        t.Host.Prefs.WaitForPendingWrites();   // the store writes in the background: count settled writes
         long flushes = t.Host.Prefs.FlushWrites;
 
         t.Input.Click($"ClaimReward {index}");
@@ -80,6 +81,7 @@ public class DailyRewardSystemTests
             Assert.True(t.Host.Prefs.HasKey($"RewardClaimed_{i}"));
             Assert.Equal(i == index ? 1 : 0, t.Host.Prefs.GetInt($"RewardClaimed_{i}", -1));
         }
+        t.Host.Prefs.WaitForPendingWrites();
         Assert.True(t.Host.Prefs.FlushWrites > flushes);
         var onDisk = new Engine.Storage.PreferenceStore(dir);
         Assert.Equal(1, onDisk.GetInt($"RewardClaimed_{index}"));

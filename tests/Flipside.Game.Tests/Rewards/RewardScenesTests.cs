@@ -14,6 +14,9 @@ public class RewardScenesTests
         Flipside.Game.Effects.AwesomeLoadingPanel.isFirstLaunch = false;
         t.Host.Prefs.SetString("playerName", "Tester");
         t.Host.Ads = ads;
+        // A returning player: no name prompt, no first-launch cover.
+        t.Host.Prefs.SetString("playerName", "Ada");
+        Flipside.Game.Effects.AwesomeLoadingPanel.isFirstLaunch = false;
         t.Start(0);
         t.Frames(1);
         if (scene != 0) { SceneManager.LoadScene(scene); t.Frames(2); }
