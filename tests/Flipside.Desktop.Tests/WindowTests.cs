@@ -52,7 +52,12 @@ public class WindowTests
 
     [Theory]
     [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
     [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
     [InlineData(8)]
     [InlineData(9)]
     public void Other_scenes_draw_a_full_picture_with_their_main_label(int scene)
