@@ -56,6 +56,7 @@ public static class WindowRunner
         var drawTimes = new List<double>();
         var updateTimes = new List<double>();
         var presentTimes = new List<double>();
+        var drawAllocs = new List<double>();
         long previous = 0;
 
         try
@@ -72,10 +73,11 @@ public static class WindowRunner
                 host.RunFrame(Session.StepFor(o, frame, real));
                 frame++;
 
-                long d0 = Stopwatch.GetTimestamp();
+                long d0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
                 Raylib.BeginDrawing();
                 renderer.Draw(letterbox);
                 double drawMs = (Stopwatch.GetTimestamp() - d0) * 1000.0 / Stopwatch.Frequency; // our own work, not the wait for the display
+                long drawBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
                 bool last = o.Frames != null && frame >= o.Frames || host.QuitRequested;
                 if (last && o.Screenshot != null) screenshotTaken = Screenshot(o.Screenshot);
                 long p0 = Stopwatch.GetTimestamp();
@@ -83,7 +85,7 @@ public static class WindowRunner
                 double presentMs = (Stopwatch.GetTimestamp() - p0) * 1000.0 / Stopwatch.Frequency;
                 bench?.Record(host, drawMs);
                 long now = Stopwatch.GetTimestamp();
-                if (previous != 0) { frameTimes.Add((now - previous) * 1000.0 / Stopwatch.Frequency); drawTimes.Add(drawMs); updateTimes.Add(host.LastTimings.Total * 1000.0 / Stopwatch.Frequency); presentTimes.Add(presentMs); }
+                if (previous != 0) { frameTimes.Add((now - previous) * 1000.0 / Stopwatch.Frequency); drawTimes.Add(drawMs); updateTimes.Add(host.LastTimings.Total * 1000.0 / Stopwatch.Frequency); presentTimes.Add(presentMs); drawAllocs.Add(drawBytes); }
                 previous = now;
                 if (frame == 1)
                 {
@@ -102,7 +104,7 @@ public static class WindowRunner
             if (frameTimes.Count > 0)
             {
                 double ft = Median(frameTimes);
-                Log.Info($"window: {frameTimes.Count + 1} frames, median frame time {ft:0.00} ms ({1000 / ft:0.0} fps), median draw {Median(drawTimes):0.000} ms, median update {Median(updateTimes):0.000} ms, median present {Median(presentTimes):0.000} ms (the display's work and the wait for it), {renderer.Textures.Count} textures");
+                Log.Info($"window: {frameTimes.Count + 1} frames, median frame time {ft:0.00} ms ({1000 / ft:0.0} fps), median draw {Median(drawTimes):0.000} ms, median update {Median(updateTimes):0.000} ms, median present {Median(presentTimes):0.000} ms (the display's work and the wait for it), median {Median(drawAllocs):0} bytes allocated per draw, {renderer.Textures.Count} textures");
             }
             Session.Finish(host, o, bench);
         }
