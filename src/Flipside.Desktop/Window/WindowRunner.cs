@@ -52,16 +52,14 @@ public static class WindowRunner
         fonts.Ready();
         var bench = o.Bench != null ? new BenchRecorder() : null;
         bool screenshotTaken = false;
-        var frameTimes = new List<double>();
-        var drawTimes = new List<double>();
-        var updateTimes = new List<double>();
-        var presentTimes = new List<double>();
-        var drawAllocs = new List<double>();
+        // The figures of the last frames (a ring, so a window left open for days keeps a fixed size).
+        var frameTimes = new FrameRing(); var drawTimes = new FrameRing(); var updateTimes = new FrameRing();
+        var presentTimes = new FrameRing(); var drawAllocs = new FrameRing();
         long previous = 0;
 
+        int frame = 0;
         try
         {
-            int frame = 0;
             while (!Raylib.WindowShouldClose() && !host.QuitRequested && (o.Frames == null || frame < o.Frames))
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
@@ -103,8 +101,8 @@ public static class WindowRunner
             }
             if (frameTimes.Count > 0)
             {
-                double ft = Median(frameTimes);
-                Log.Info($"window: {frameTimes.Count + 1} frames, median frame time {ft:0.00} ms ({1000 / ft:0.0} fps), median draw {Median(drawTimes):0.000} ms, median update {Median(updateTimes):0.000} ms, median present {Median(presentTimes):0.000} ms (the display's work and the wait for it), median {Median(drawAllocs):0} bytes allocated per draw, {renderer.Textures.Count} textures");
+                double ft = frameTimes.Median();
+                Log.Info($"window: {frame} frames, median frame time {ft:0.00} ms ({1000 / ft:0.0} fps), median draw {drawTimes.Median():0.000} ms, median update {updateTimes.Median():0.000} ms, median present {presentTimes.Median():0.000} ms (the display's work and the wait for it), median {drawAllocs.Median():0} bytes allocated per draw, {renderer.Textures.Count} textures");
             }
             Session.Finish(host, o, bench);
         }
@@ -118,11 +116,27 @@ public static class WindowRunner
         return 0;
     }
 
-    private static double Median(List<double> values)
+    /// <summary>The last few thousand values of one per-frame figure.</summary>
+    private sealed class FrameRing
     {
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
+        private readonly double[] values = new double[4096];
+        private int count, next;
+
+        public int Count => count;
+
+        public void Add(double v)
+        {
+            values[next] = v;
+            next = (next + 1) % values.Length;
+            if (count < values.Length) count++;
+        }
+
+        public double Median()
+        {
+            var sorted = values.AsSpan(0, count).ToArray();
+            Array.Sort(sorted);
+            return sorted[sorted.Length / 2];
+        }
     }
 
     /// <summary>Reads back what this frame drew (before the buffers swap) and writes a PNG.</summary>
