@@ -37,7 +37,7 @@ public sealed unsafe class Renderer : IDisposable
 
     public Textures Textures => textures;
 
-
+    /// <summary>Draws the current state of the host into the window (between BeginDrawing and EndDrawing).</summary>
     public void Draw(Letterbox letterbox)
     {
         box = letterbox;
@@ -100,7 +100,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         var sprite = sr.sprite!;
         var size = sr.DrawSize;
-        var pivot = sprite.Pivot;
+        var pivot = sprite.Pivot; // measured from the picture's bottom-left, y up, like the world
         float left = -pivot.X * size.X, right = left + size.X, bottom = -pivot.Y * size.Y, top = bottom + size.Y;
         var m = sr.transform.WorldMatrix() * view;
         var tex = textures.Of(sprite);
