@@ -230,4 +230,41 @@ public class PursuitSceneTests
         }
         Assert.False(skill.GetComponent<Button>()!.interactable);
     }
+
+    [Fact]
+    public void TheIntruderWeavesThroughTheMiddleScrollsOutAndIsLethal()
+    {
+        var t = Boot(7);
+        var kaos = One<KaosModManager>();
+        GameObject.FindWithTag("Player")!.tag = "Untagged"; // keep this run alive while the intruder passes
+        for (int i = 0; i < 50 && kaos.CurrentEventID != 1; i++)
+        {
+            t.Host.RunFrame(kaos.eventDuration);
+            t.Host.RunFrame(kaos.CurrentTime);
+        }
+        var intruder = kaos.ActiveIntruder!;
+        Assert.NotNull(intruder);
+        Assert.NotNull(intruder.GetComponent<Obstaclee>());
+        float lowest = float.MaxValue, highest = float.MinValue, lastX = intruder.transform.Position.X;
+        Assert.True(t.RunUntil(() =>
+        {
+            if (intruder.IsDestroyed) return true;
+            var p = intruder.transform.Position;
+            Assert.True(p.X <= lastX);
+            lastX = p.X;
+            lowest = Math.Min(lowest, p.Y);
+            highest = Math.Max(highest, p.Y);
+            return false;
+        }, max: 60 * 10));
+        Assert.InRange(lowest, -2.01f, -1.5f);   // it sweeps the middle, clear of a runner resting on floor or ceiling
+        Assert.InRange(highest, 1.5f, 2.01f);
+        Assert.True(kaos.ActiveIntruder == null); // destroyed, so it no longer counts and another one may come
+
+        var runner = GameObject.Find("player")!;
+        runner.tag = "Player";
+        var second = kaos.enemyPrefab!.Spawn(runner.transform.Position, Vector3.Zero);
+        Assert.True(t.RunUntil(() => Time.timeScale == 0f, max: 10));
+        Assert.False(One<TimerManager>().IsGameActive);
+        Assert.False(second.IsDestroyed);
+    }
 }
