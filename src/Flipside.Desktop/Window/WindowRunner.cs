@@ -31,15 +31,21 @@ public static class WindowRunner
         Session.AddReplayInput(host, o);
         var audio = RaylibAudio.TryOpen();
         if (audio != null) host.Audio = audio;
-        Session.Boot(host, o);
         var renderer = new Renderer(host, fonts);
-        renderer.Textures.BakeInBackground(host);
+        // Game code never touches the window, so scene 0 can be built on a worker while this thread opens it.
+        // The host is handed back before the first frame runs here.
+        var boot = Task.Run(() =>
+        {
+            Session.Boot(host, o);
+            renderer.Textures.BakeInBackground(host);
+        });
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, "Flipside");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("flipside: could not open a window (is there a display? try --headless)");
+            try { boot.Wait(); } catch (AggregateException) { } // the window is the failure to report
             audio?.Dispose();
             return 1;
         }
@@ -50,6 +56,12 @@ public static class WindowRunner
         bool uncapped = Environment.GetEnvironmentVariable("FLIPSIDE_UNCAPPED") == "1";
         Raylib.SetTargetFPS(uncapped ? 0 : rate > 0 ? rate : 60);
         fonts.Ready();
+        try { boot.Wait(); }
+        catch (AggregateException e) when (e.InnerException != null)
+        {
+            Raylib.CloseWindow();
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+        }
         var bench = o.Bench != null ? new BenchRecorder() : null;
         bool screenshotTaken = false;
         // The figures of the last frames (a ring, so a window left open for days keeps a fixed size).
