@@ -157,6 +157,9 @@ public class PlayThroughTests : IClassFixture<PlayThroughFixture>
         foreach (var scene in new[] { "scene 8 'Forge' loaded", "scene 2 'PrimeMap2' loaded", "scene 3 'PrimeMap3' loaded", "scene 4 'PrimeMap4' loaded" })
             Assert.Contains(scene, s.Log);
         Assert.Contains(s.Log, l => l.StartsWith("browser: would open", StringComparison.Ordinal) && l.Contains("games/flipside"));
+        // Three Prime deaths in one session: the third brings the interstitial, and it closes.
+        Assert.Contains("SAYAÇ DOLDU! Reklam Ekrana Basılıyor!", s.Log);
+        Assert.Contains("Oyuncu reklamı kapattı.", s.Log);
         // The promotion showed twice (the 5th and the 10th counted click), so the count is back at 0.
         Assert.Equal(0, s.Int("MenuClickCount"));
         Assert.False(s.Shown("Canvas/adPanel"));

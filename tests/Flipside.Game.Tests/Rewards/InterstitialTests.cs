@@ -181,4 +181,39 @@ public class InterstitialTests
         }
         Assert.Equal(1, ads.TotalShows);
     }
+
+    /// <summary>Shows the scene's death panel a few frames after the scene starts, as a run that ends at once.</summary>
+    private sealed class QuickDeath : Component
+    {
+        public GameObject panel = null!;
+        private int frames;
+        protected override void Update() { if (++frames == 4) panel.SetActive(true); }
+    }
+
+    [Fact]
+    public void DeathsCountAcrossRestartsSoEveryThirdRunEndsWithTheAd()
+    {
+        var ads = new FakeAdService();
+        var t = Hosts.New(new SceneDefinition(0, "run", s =>
+        {
+            var canvas = Kit.Canvas();
+            var panel = new GameObject("deathPanel", canvas.transform);
+            panel.AddComponent<RectTransform>();
+            panel.SetActive(false);
+            new GameObject("Level").AddComponent<QuickDeath>().panel = panel;
+            DeathAds.Attach(s);
+        }));
+        t.Host.Ads = ads;
+        t.Start();
+        for (int run = 1; run <= 6; run++)
+        {
+            t.Frames(10);
+            Assert.Equal(run / 3, ads.TotalShows);
+            ads.Latest.Close();
+            SceneManager.LoadScene(0); // the death panel's RESTART
+            t.Frames(2);
+        }
+        Assert.Equal(2, Kit.Count("İşlem gerçekleşti. Mevcut Sayaç: 2/3"));
+        Assert.Single(GameObject.FindObjectsByType<AdMobGecis>());
+    }
 }
