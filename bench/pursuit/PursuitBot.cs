@@ -39,7 +39,10 @@ public sealed class PursuitBot : IInputSource
         float rx = runner.transform.Position.X;
         float speed = MathF.Max(InfiniteGround.globalZeminHizi, 1f);
         bool onFloor = body.gravityScale > 0;
-        flipNext = flipper.CanFlip && Threatened(rx, speed, floorSide: onFloor, reach: 0.45f) && !Threatened(rx, speed, floorSide: !onFloor, reach: 0.75f);
+        // Weaker gravity (a chaos disaster) makes a flip slower, so it has to start earlier.
+        float slow = MathF.Sqrt(9.81f / MathF.Max(0.5f, MathF.Abs(Physics2D.gravity.Y)));
+        flipNext = flipper.CanFlip && Threatened(rx, speed, floorSide: onFloor, reach: 0.45f * slow)
+                   && !Threatened(rx, speed, floorSide: !onFloor, reach: 0.75f * slow) && !IntruderCrossing(rx, speed, 0.6f * slow);
 
         var chaser = Component.FindFirstObjectByType<EnemyChaser>();
         var skill = Component.FindFirstObjectByType<SkillButton>();
@@ -56,13 +59,23 @@ public sealed class PursuitBot : IInputSource
     {
         foreach (var o in Component.FindObjectsByType<Obstaclee>())
         {
-            if (o is ChaserHazard) continue;
+            if (o is ChaserHazard || o.GetComponent<IntruderBob>() != null) continue;
             var p = o.transform.Position;
             if (p.X < rx - 1.2f || p.X > rx + 1.2f + speed * reach) continue;
-            // Floor obstacles stand upright, ceiling ones hang mirrored; the intruder weaves through the middle.
+            // Floor obstacles stand upright, ceiling ones hang mirrored.
             bool ceiling = o.transform.LocalScale.Y < 0;
-            if (o.GetComponent<IntruderBob>() != null) return true;
             if (ceiling != floorSide) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The intruder weaves through the middle: it only hurts a runner that flips across its path.</summary>
+    private static bool IntruderCrossing(float rx, float speed, float reach)
+    {
+        foreach (var bob in Component.FindObjectsByType<IntruderBob>())
+        {
+            float x = bob.transform.Position.X;
+            if (x > rx - 1.2f && x < rx + 1.2f + speed * reach) return true;
         }
         return false;
     }

@@ -1,12 +1,12 @@
 #!/usr/bin/env bash
 # Pursuit mode frame cost: the chaos variant (scene 7) at full ground speed.
-# usage: bench/pursuit/run.sh [seed] [frames]      (defaults: seed 2, 36000 measured frames)
+# usage: bench/pursuit/run.sh [seed] [frames]      (defaults: seed 8, 36000 measured frames)
 #  1. the bot plays scene 7 until it is caught, writing its taps as an --input script;
 #  2. the game replays that script with --headless --bench (the run as a player would have it);
 #  3. the busiest state: the same scene with the runner out of harm's way, measured for [frames] frames at full speed.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-seed=${1:-2}; frames=${2:-36000}
+seed=${1:-8}; frames=${2:-36000}
 dotnet build bench/pursuit -c Release -v q -nologo >/dev/null
 dotnet build src/Flipside.Desktop -c Release -v q -nologo >/dev/null
 bench=bench/pursuit/bin/Release/net10.0/Flipside.PursuitBench.dll

@@ -20,6 +20,8 @@ public sealed class CliOptions
     public AdsMode Ads = AdsMode.Ok;
     public bool NoBrowser;
     public bool Help;
+    /// <summary>The window's size at start (window mode); null: 540 × 960.</summary>
+    public (int Width, int Height)? WindowSize;
     public string? Record;
     public string? ReplayFile;
     public Replay? Replay;
@@ -57,8 +59,21 @@ public static class Cli
           --no-browser        log web addresses instead of opening the browser (implied by --headless)
           --record FILE       write the seed, every frame's time step and every input event to FILE
           --replay FILE       play a recording back exactly (its seed, start scene, steps and input)
+          --window-size WxH   open the window at this size in pixels (default 540x960); the view keeps 9:16
           --help              this text
         """;
+
+    /// <summary>"WxH" with both sides from 180 × 320 up to 7680 × 4320.</summary>
+    private static (int, int) ParseSize(string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= 180 && h >= 320 && w <= 7680 && h <= 4320)
+            return (w, h);
+        throw new UsageException($"--window-size must be WIDTHxHEIGHT from 180x320 to 7680x4320, got \"{text}\"");
+    }
 
     public static CliOptions Parse(string[] args)
     {
@@ -103,6 +118,7 @@ public static class Cli
                 case "--no-browser": o.NoBrowser = true; break;
                 case "--record": o.Record = Value(); break;
                 case "--replay": o.ReplayFile = Value(); break;
+                case "--window-size": o.WindowSize = ParseSize(Value()); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown argument \"{a}\"");
             }
@@ -120,6 +136,7 @@ public static class Cli
         }
         if (o.Record != null) o.Seed ??= Environment.TickCount;
         if (o.Headless && o.Screenshot != null) throw new UsageException("--screenshot needs a window; drop --headless");
+        if (o.Headless && o.WindowSize != null) throw new UsageException("--window-size needs a window; drop --headless");
         if (o.InputFile != null)
         {
             string text;

@@ -51,6 +51,9 @@ public class CliTests
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "s.png")]
     [InlineData("--input", "/nonexistent/flipside-input.txt")]
+    [InlineData("--window-size", "100x100")]
+    [InlineData("--window-size", "wide")]
+    [InlineData("--headless", "--window-size", "800x600")]
     public void Bad_arguments_exit_2_with_the_usage(params string[] args)
     {
         var r = Game.Run(args);

@@ -49,14 +49,19 @@ public sealed class SceneProbe
         throw new InvalidOperationException("the scene shows no button");
     }
 
-    /// <summary>A rectangle's bounds in the pixels of a 540 × 960 screenshot (y down).</summary>
-    public static (int x0, int y0, int x1, int y1) InScreenshot(RectTransform rt)
+    /// <summary>A rectangle's bounds in the pixels of a screenshot of a window of the given letterbox (default 540 × 960), y down.</summary>
+    public static (int x0, int y0, int x1, int y1) InScreenshot(RectTransform rt, Flipside.Desktop.Window.Letterbox? box = null)
     {
+        var b = box ?? Flipside.Desktop.Window.Letterbox.Fit(540, 960);
         Span<Vector2> c = stackalloc Vector2[4];
         rt.GetScreenCorners(c);
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
-        foreach (var p in c) { minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y); }
-        return ((int)(minX / 2), (int)((1920 - maxY) / 2), (int)MathF.Ceiling(maxX / 2), (int)MathF.Ceiling((1920 - minY) / 2));
+        foreach (var corner in c)
+        {
+            var p = b.ReferenceToWindow(corner);
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+        }
+        return ((int)minX, (int)minY, (int)MathF.Ceiling(maxX), (int)MathF.Ceiling(maxY));
     }
 
     public static (int r, int g, int b) Rgb(Color c) => ((int)MathF.Round(c.r * 255), (int)MathF.Round(c.g * 255), (int)MathF.Round(c.b * 255));

@@ -71,6 +71,35 @@ public class WindowTests
         Assert.True(n > 40, $"scene {scene}: the label \"{label.PlainText}\" in {SceneProbe.Rgb(label.color)} shows only {n} pixels in ({x0},{y0})-({x1},{y1})");
     }
 
+    [Theory]
+    [InlineData(1280, 960)]  // wide: bars left and right
+    [InlineData(360, 800)]   // narrow and tall: bars above and below
+    public void Any_window_size_keeps_the_view_at_nine_by_sixteen_with_bars(int w, int h)
+    {
+        if (!display.Available(output)) return;
+        var dir = Game.TempDir();
+        var shot = Path.Combine(dir, "s.png");
+        var r = RunWindow("--window-size", $"{w}x{h}", "--frames", "60", "--fixed-dt", "--seed", "7", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
+        Assert.Equal(0, r.ExitCode);
+        var png = Png.Read(shot);
+        Assert.Equal((w, h), (png.Width, png.Height));
+        var box = Flipside.Desktop.Window.Letterbox.Fit(w, h);
+        int vx0 = (int)box.OffsetX, vy0 = (int)box.OffsetY, vx1 = vx0 + box.ViewWidth, vy1 = vy0 + box.ViewHeight;
+        Assert.Equal(9f / 16f, box.ViewWidth / (float)box.ViewHeight, 2);
+        // Bars are black; the view is not.
+        int barPixels = w > h * 9 / 16 ? vx0 * h * 2 : vy0 * w * 2;
+        int black = png.CountNear(0, 0, w, h, (0, 0, 0), 0);
+        Assert.True(black >= barPixels, $"{black} black pixels, the bars alone have {barPixels}");
+        int blackInView = png.CountNear(vx0 + 2, vy0 + 2, vx1 - 2, vy1 - 2, (0, 0, 0), 0);
+        Assert.True(blackInView < (vx1 - vx0) * (vy1 - vy0) / 10, $"{blackInView} black pixels inside the view");
+        // The title sits where the letterbox puts it, undistorted.
+        var title = new SceneProbe(0, frames: 60).Title();
+        var (x0, y0, x1, y1) = SceneProbe.InScreenshot(title.rectTransform, box);
+        int inTitle = png.CountNear(x0, y0, x1, y1, SceneProbe.Rgb(title.color), 24);
+        float area = (x1 - x0) * (y1 - y0);
+        Assert.True(inTitle > area * 0.04f, $"the title's colour covers only {inTitle} pixels of its box ({x0},{y0})-({x1},{y1})");
+    }
+
     [Fact]
     public void A_script_drives_the_window_as_it_drives_the_headless_game()
     {
@@ -98,4 +127,72 @@ public class WindowTests
         => d.RootElement.GetProperty("objects").EnumerateArray()
             .Where(o => o.GetProperty("activeInHierarchy").GetBoolean())
             .Select(o => o.GetProperty("path").GetString()!).Order(StringComparer.Ordinal).ToArray();
+}
+
+/// <summary>The window's own input: real pointer and key events on the display reach the game, mapped into reference pixels.</summary>
+[Collection("display")]
+public class WindowInputTests
+{
+    private readonly DisplayFixture display;
+    private readonly ITestOutputHelper output;
+
+    public WindowInputTests(DisplayFixture display, ITestOutputHelper output) { this.display = display; this.output = output; }
+
+    [Fact]
+    public void Mouse_clicks_and_typing_arrive_in_reference_pixels()
+    {
+        if (!display.Available(output)) return;
+        using var x = XTest.Open(display.Display!);
+        if (x == null)
+        {
+            if (DisplayFixture.Required) Assert.Fail("libX11/libXtst are needed to send input to the window");
+            output.WriteLine("SKIPPED: no XTest on this display");
+            return;
+        }
+        var dir = Game.TempDir();
+        var rec = Path.Combine(dir, "rec.txt");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { Game.Dll, "--frames", "360", "--fixed-dt", "--scene", "9", "--record", rec, "--data-dir", Path.Combine(dir, "data"), "--no-browser" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Display;
+        using var game = System.Diagnostics.Process.Start(psi)!;
+        game.BeginErrorReadLine();
+        game.BeginOutputReadLine();
+        try
+        {
+            (int x, int y)? origin = null;
+            for (int i = 0; i < 200 && origin == null && !game.HasExited; i++) { Thread.Sleep(50); origin = x.FindWindow("Flipside"); }
+            Assert.True(origin != null, "the game's window never appeared");
+            // Raylib centres its window once it is up: ask where it is after the game has started drawing.
+            Thread.Sleep(700);
+            origin = x.FindWindow("Flipside") ?? origin;
+            // Window pixel (135, 240) of the 540 × 960 window is reference (270, 1440).
+            x.MoveTo(origin.Value.x + 135, origin.Value.y + 240);
+            Thread.Sleep(200);
+            x.Button(true);
+            Thread.Sleep(150);
+            x.Button(false);
+            Thread.Sleep(200);
+            x.Key('q');
+            Thread.Sleep(200);
+            x.Key(0xff0d); // Return
+        }
+        finally
+        {
+            // The recording is written when the run ends after its frames.
+            if (!game.WaitForExit(60_000)) { game.Kill(entireProcessTree: true); game.WaitForExit(); }
+        }
+        Assert.Equal(0, game.ExitCode);
+        Assert.True(File.Exists(rec), "the game ended without writing its recording");
+        var frames = Replay.Load(rec).Frames;
+        var down = frames.FirstOrDefault(f => f.Down);
+        Assert.NotNull(down);
+        Assert.Equal(270, down!.Pointer.X, 0);
+        Assert.Equal(1440, down.Pointer.Y, 0);
+        int downAt = frames.IndexOf(down);
+        Assert.Contains(frames.Skip(downAt), f => f.Up && !f.Held);
+        Assert.Contains(frames, f => f.Typed == "q");
+        Assert.Contains(frames, f => f.KeysDown.Contains(KeyCode.Q));
+        Assert.Contains(frames, f => f.KeysDown.Contains(KeyCode.Enter));
+    }
 }

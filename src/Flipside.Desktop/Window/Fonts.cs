@@ -164,7 +164,8 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, Padding, 0);
-        Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
+        // White glyphs, premultiplied: grey equals alpha, so the two-channel atlas is already the right colour
+        // and half the size of a four-channel one to upload.
         Raylib.ImageAlphaPremultiply(ref atlas);
         return new CpuFont { Size = size, Glyphs = (IntPtr)glyphs, Recs = (IntPtr)recs, Atlas = atlas };
     }

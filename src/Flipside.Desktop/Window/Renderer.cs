@@ -19,6 +19,7 @@ public sealed unsafe class Renderer : IDisposable
     private readonly Textures textures = new();
     private readonly List<(int order, int creation, Component item)> world = new();
     private readonly ConditionalWeakTable<TextLabel, LayoutCache> layouts = new();
+    private readonly List<Sprite> shown = new();
     private Letterbox box;
 
     private sealed class LayoutCache
@@ -36,9 +37,13 @@ public sealed unsafe class Renderer : IDisposable
 
     public Textures Textures => textures;
 
+
     public void Draw(Letterbox letterbox)
     {
         box = letterbox;
+        shown.Clear();
+        Textures.SpritesIn(host, shown);
+        textures.Prepare(shown);
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         Rlgl.DisableBackfaceCulling(); // mirrored sprites wind the other way
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);

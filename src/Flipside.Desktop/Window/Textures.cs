@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Raylib_cs;
 using Color = Flipside.Engine.Color;
 using Image = Flipside.Engine.Image;
@@ -14,6 +15,11 @@ public sealed unsafe class Textures : IDisposable
     private readonly Dictionary<int, (Texture2D tex, int ops)> sprites = new();
     private readonly Dictionary<(int radius, int outline, bool ring), (Texture2D tex, int border)> masks = new();
     private Texture2D dot;
+    /// <summary>Pixels rasterised ahead (on worker threads), waiting for upload on the drawing thread.</summary>
+    private readonly ConcurrentDictionary<int, (byte[] chain, int levels, int w, int h, int ops)> baked = new();
+    private readonly HashSet<int> baking = new();
+    private readonly List<Sprite> missing = new();
+    private Task? background;
 
     /// <summary>Texture pixels per sprite pixel: sharper small sprites, bounded memory for big ones.</summary>
     public static float ScaleFor(Sprite s)
@@ -26,10 +32,55 @@ public sealed unsafe class Textures : IDisposable
     {
         if (sprites.TryGetValue(sprite.Id, out var e) && e.ops == sprite.Ops.Count) return e.tex;
         if (e.tex.Id != 0) Raylib.UnloadTexture(e.tex); // the recipe grew after first use: draw it again
-        var pixels = SpriteRasterizer.Rasterize(sprite, ScaleFor(sprite), out int w, out int h);
-        var tex = Upload(pixels, w, h);
+        if (background != null && baking.Contains(sprite.Id)) { background.Wait(); background = null; baking.Clear(); }
+        if (!baked.TryRemove(sprite.Id, out var b) || b.ops != sprite.Ops.Count) b = BakeOne(sprite);
+        var tex = UploadChain(b.chain, b.levels, b.w, b.h);
         sprites[sprite.Id] = (tex, sprite.Ops.Count);
         return tex;
+    }
+
+    /// <summary>Every sprite the host's active objects show (world sprites, particles, UI images).</summary>
+    public static void SpritesIn(GameHost host, List<Sprite> into)
+    {
+        foreach (var go in host.AllObjects)
+        {
+            if (!go.activeInHierarchy) continue;
+            foreach (var c in go.Components)
+            {
+                var s = c switch { SpriteRenderer r => r.sprite, Image i => i.sprite, ParticleSystem p => p.sprite, _ => null };
+                if (s != null) into.Add(s);
+            }
+        }
+    }
+
+    /// <summary>Rasterises the sprites not drawn yet on worker threads while the caller goes on (the window opening).</summary>
+    public void BakeInBackground(GameHost host)
+    {
+        var list = new List<Sprite>();
+        SpritesIn(host, list);
+        list.RemoveAll(s => sprites.ContainsKey(s.Id) || !baking.Add(s.Id));
+        if (list.Count > 0) background = Task.Run(() => Bake(list));
+    }
+
+    /// <summary>Before a frame is drawn: sprites that appear for the first time are rasterised side by side.</summary>
+    public void Prepare(List<Sprite> shown)
+    {
+        missing.Clear();
+        foreach (var s in shown)
+            if ((!sprites.TryGetValue(s.Id, out var e) || e.ops != s.Ops.Count) && !baked.ContainsKey(s.Id) && !baking.Contains(s.Id) && !missing.Contains(s))
+                missing.Add(s);
+        if (missing.Count > 1) Bake(missing);
+    }
+
+    private void Bake(List<Sprite> list) => Parallel.ForEach(list, s => baked[s.Id] = BakeOne(s));
+
+    /// <summary>Pixels and mipmaps of one sprite, ready to upload (safe on any thread).</summary>
+    private static (byte[] chain, int levels, int w, int h, int ops) BakeOne(Sprite s)
+    {
+        int ops = s.Ops.Count;
+        var px = SpriteRasterizer.Rasterize(s, ScaleFor(s), out int w, out int h);
+        var chain = MipChain(px, w, h, out int levels);
+        return (chain, levels, w, h, ops);
     }
 
     /// <summary>A rounded-rectangle mask for nine-slicing and its border in texture pixels (= reference pixels).</summary>
@@ -61,6 +112,11 @@ public sealed unsafe class Textures : IDisposable
     private static Texture2D Upload(byte[] pixels, int w, int h)
     {
         var chain = MipChain(pixels, w, h, out int levels);
+        return UploadChain(chain, levels, w, h);
+    }
+
+    private static Texture2D UploadChain(byte[] chain, int levels, int w, int h)
+    {
         Texture2D tex;
         fixed (byte* p = chain)
         {

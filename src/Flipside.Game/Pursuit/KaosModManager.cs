@@ -66,7 +66,7 @@ public sealed class KaosModManager : Component
     /// <summary>Rewrites the label only when the whole second changes (no new text every frame).</summary>
     private void WriteCountdown(int seconds)
     {
-        if (seconds == shownSeconds && countdownText.text.Length > 0) return;
+        if (seconds == shownSeconds) return;
         shownSeconds = seconds;
         countdownText.text = seconds.ToString();
     }

@@ -101,8 +101,8 @@ public static class PrimeArt
                 s.WithFace(50, 58, 40);
                 break;
             case 7:
-                s.Add(new RectOp(8, 4, 84, 92, light, 42, dark, 6, ink));
-                s.Add(new PolygonOp(new[] { new Vector2(10, 80), new Vector2(26, 96), new Vector2(42, 80), new Vector2(58, 96), new Vector2(74, 80), new Vector2(90, 96), new Vector2(90, 80) }, dark));
+                for (int i = 0; i < 3; i++) s.Add(new EllipseOp(24 + i * 26, 84, 14, 12, dark, null, 5, ink));
+                s.Add(new RectOp(8, 4, 84, 84, light, 42, dark, 6, ink));
                 s.WithFace(50, 46, 66);
                 break;
             case 8:
@@ -290,7 +290,7 @@ public static class PrimeArt
                 break;
             case WallStyle.Cavern:
                 for (int row = 0; row < 6; row++)
-                    for (int col = 0; col < 10; col++)
+                    for (int col = 0; col <= 10; col++) // one more than fits: the pattern must reach the tile's right edge
                     {
                         float x = col * 110 + (row % 2 == 0 ? 0 : 55) - 55;
                         float y = lip + 46 + row * 100;
@@ -307,7 +307,7 @@ public static class PrimeArt
                 break;
             case WallStyle.Glacier:
                 for (int row = 0; row < 5; row++)
-                    for (int col = 0; col < 5; col++)
+                    for (int col = 0; col <= 5; col++)
                     {
                         float x = col * 220 + (row % 2 == 0 ? 0 : 110) - 110;
                         float y = lip + 40 + row * 130;
@@ -336,12 +336,17 @@ public static class PrimeArt
                 s.Add(new RectOp(0, lip, w, 50, Color.Rgb(30, 28, 30), 0));
                 for (int x = -40; x < w; x += 55)
                     s.Add(new PolygonOp(new[] { new Vector2(x, lip + 50), new Vector2(x + 28, lip), new Vector2(x + 55, lip), new Vector2(x + 27, lip + 50) }, detail));
-                s.Add(new RectOp(0, lip, w, 50, Color.Clear, 0, null, 4, Color.Rgb(20, 18, 20)));
+                // Edges along the band only: an outline box would draw a seam at every tile boundary.
+                s.Add(new RectOp(0, lip, w, 4, Color.Rgb(20, 18, 20)));
+                s.Add(new RectOp(0, lip + 46, w, 4, Color.Rgb(20, 18, 20)));
                 break;
         }
     }
 
-    /// <summary>The sky behind the corridor: a gradient with distant shapes that do not move.</summary>
+    /// <summary>
+    /// The sky behind the corridor: a gradient with distant shapes that do not move. The picture is small and
+    /// drawn about 14 times larger, so its dots are drawn under a pixel.
+    /// </summary>
     public static Sprite Sky(PrimeLook look) => Make($"sky:{look.Style}", 220, 220, s =>
     {
         s.Add(new RectOp(0, 0, 220, 220, look.SkyTop, 0, look.SkyBottom));
@@ -354,16 +359,16 @@ public static class PrimeArt
                 s.Add(new EllipseOp(150, 100, 26, 8, Color.White.WithAlpha(0.8f)));
                 break;
             case WallStyle.Cavern:
-                for (int i = 0; i < 30; i++) s.Add(new EllipseOp(rnd.Next(220), 70 + rnd.Next(80), 1.5f, 1.5f, Color.Rgb(200, 240, 255, 180)));
+                for (int i = 0; i < 30; i++) s.Add(new EllipseOp(rnd.Next(220), 70 + rnd.Next(80), 0.45f, 0.45f, Color.Rgb(200, 240, 255, 200)));
                 for (int i = 0; i < 6; i++) s.Add(new PolygonOp(new[] { new Vector2(i * 40 + 5, 150), new Vector2(i * 40 + 20, 110 + rnd.Next(20)), new Vector2(i * 40 + 35, 150) }, Color.Rgb(60, 40, 90, 200)));
                 break;
             case WallStyle.Glacier:
                 for (int i = 0; i < 5; i++) s.Add(new PolygonOp(new[] { new Vector2(i * 50 - 20, 140), new Vector2(i * 50 + 10, 96 + rnd.Next(14)), new Vector2(i * 50 + 40, 140) }, Color.Rgb(200, 225, 250, 220)));
-                for (int i = 0; i < 20; i++) s.Add(new EllipseOp(rnd.Next(220), 70 + rnd.Next(80), 1.6f, 1.6f, Color.White.WithAlpha(0.8f)));
+                for (int i = 0; i < 20; i++) s.Add(new EllipseOp(rnd.Next(220), 70 + rnd.Next(80), 0.45f, 0.45f, Color.White.WithAlpha(0.85f)));
                 break;
             default:
                 for (int i = 0; i < 5; i++) s.Add(new RectOp(10 + i * 45, 100 + rnd.Next(20), 18, 60, Color.Rgb(60, 24, 22, 220), 2));
-                for (int i = 0; i < 14; i++) s.Add(new EllipseOp(rnd.Next(220), 80 + rnd.Next(70), 2, 2, Color.Rgb(255, 170, 60, 200)));
+                for (int i = 0; i < 14; i++) s.Add(new EllipseOp(rnd.Next(220), 80 + rnd.Next(70), 0.45f, 0.45f, Color.Rgb(255, 170, 60, 220)));
                 break;
         }
     });

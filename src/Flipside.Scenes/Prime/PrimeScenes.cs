@@ -1,4 +1,5 @@
 using Flipside.Game.Prime;
+using Flipside.Game.ScreenFitting;
 using Flipside.Scenes.Kit;
 using Flipside.Scenes.Prime;
 
@@ -15,12 +16,12 @@ public static class PrimeScenes
     // ----- layout, in world units -----
     public const float WallInner = 2.5f;             // the walls' inner faces are at y = ±2.5
     public static readonly Vector3 CameraPosition = new(7f, 0f, -10f);
-    public const float ViewSize = 6.5f;              // half the view height
+    public const float ViewSize = 5.8f;              // half the view height
     public const float StripStart = -1700f;          // right of -2000, so every run starts in phase 1
     public const float TileWidth = 11f;              // divides the 1925 units of the looping section
     public const int FirstTile = 153, LastTile = 366; // covers what the view can show of both sections
     public const int FirstSection2Tile = 181;
-    public static readonly Vector3 BoiPosition = new(4.6f, -2.05f, 0f);
+    public static readonly Vector3 BoiPosition = new(4.8f, -2.05f, 0f);
     public static readonly Vector3 FloorSpawn = new(36f, -2.1f, 0f);
     public static readonly Vector3 CeilingSpawn = new(36f, 2.1f, 0f);
     public static readonly Vector3 ChainSpawn = new(36f, 0f, 0f);
@@ -115,11 +116,15 @@ public static class PrimeScenes
 
     private static Camera BuildView(PrimeLook look)
     {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camGo = new GameObject("camera") { tag = "MainCamera" };
         camGo.transform.Position = CameraPosition;
         var camera = camGo.AddComponent<Camera>();
         camera.orthographicSize = ViewSize;
         camera.backgroundColor = look.SkyBottom;
+        // The layout needs the width (player near the left edge, the wizard hovering at x = 10 on the right).
+        var fit = camGo.AddComponent<ViewportHandler>();
+        fit.constraint = ViewportHandler.Constraint.Landscape;
+        fit.UnitsSize = ViewSize * 2f * 9f / 16f;
 
         // The sky is far away: it stays put (and is large enough for a turned view).
         var sky = new GameObject("Sky").AddComponent<SpriteRenderer>();
@@ -190,7 +195,7 @@ public static class PrimeScenes
         ps.maxParticles = Math.Max(8, count * 2);
         ps.speed = new Vector2(speedMin, speedMax);
         ps.lifetime = new Vector2(life * 0.6f, life);
-        ps.startSize = new Vector2(0.12f, 0.26f);
+        ps.startSize = new Vector2(0.07f, 0.15f);
         ps.direction = direction;
         ps.spread = spread;
         ps.startColor = start;
@@ -261,8 +266,8 @@ public static class PrimeScenes
             hammer.SetActive(false);
 
             var dust = look.Style == WallStyle.Glacier ? Color.White : look.Surface.Shade(0.3f);
-            var fall = Burst(root, "fallParticle", new Vector3(0f, -0.4f, 0f), dust, dust.WithAlpha(0f), 10, 1f, 2.5f, 90f, 160f);
-            var jump = Burst(root, "jumpParticle", new Vector3(0f, -0.4f, 0f), fill.Shade(0.4f), fill.WithAlpha(0f), 12, 1.5f, 3f);
+            var fall = Burst(root, "fallParticle", new Vector3(0f, -0.4f, 0f), dust, dust.WithAlpha(0f), 10, 0.6f, 1.6f, 90f, 160f, 0.35f);
+            var jump = Burst(root, "jumpParticle", new Vector3(0f, -0.4f, 0f), fill.Shade(0.4f), fill.WithAlpha(0f), 12, 0.8f, 2f, life: 0.35f);
             var pop = Burst(root, "popParticle", Vector3.Zero, Color.Rgb(200, 240, 255), Color.Rgb(200, 240, 255, 0), 16, 2f, 4f);
 
             var p = root.AddComponent<Player>();
@@ -469,13 +474,14 @@ public static class PrimeScenes
         });
         return new Template("LizardWizard", root =>
         {
+            // The wizard hovers at x = 10, the right edge of the view: its picture sits a little left of it.
             var sr = root.AddComponent<SpriteRenderer>();
-            sr.sprite = PrimeArt.Wizard;
             sr.size = new Vector2(1.6f, 1.7f);
+            sr.sprite = PrimeArt.Offset(PrimeArt.Wizard, sr.size, new Vector2(-0.75f, 0f));
             sr.sortingOrder = 15;
-            Trail(root, Color.Rgb(255, 230, 120), Color.Rgb(255, 120, 240, 0), 6).transform.LocalPosition = new Vector3(-0.65f, 0.5f, 0f);
+            Trail(root, Color.Rgb(255, 230, 120), Color.Rgb(255, 120, 240, 0), 6).transform.LocalPosition = new Vector3(-1.4f, 0.5f, 0f);
             var firePoint = root.AddChild("firePoint");
-            firePoint.transform.LocalPosition = new Vector3(-0.9f, 0.2f, 0f);
+            firePoint.transform.LocalPosition = new Vector3(-1.65f, 0.2f, 0f);
             var w = root.AddComponent<LizardWizard>();
             w.wizardProjectile = spell;
             w.bubbleProjectile = bubble;

@@ -220,6 +220,9 @@ public static class PursuitArt
         return s;
     });
 
+    /// <summary>A plain white disc for round UI covers (a radial fill of it stays round).</summary>
+    public static Sprite Disc => Art.Cached("pursuit:disc", () => new Sprite("disc", 256, 256).Add(new EllipseOp(128, 128, 127, 127, Color.White)));
+
     /// <summary>A round push-back icon: a fist of force, drawn as a double chevron to the left.</summary>
     public static Sprite PushIcon => Art.Cached("pursuit:push", () =>
     {

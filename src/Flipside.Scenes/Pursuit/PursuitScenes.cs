@@ -116,6 +116,9 @@ public static class PursuitScenes
         var retry = new GameObject("RetryController").AddComponent<RetryController>();
         var timers = BuildHud(canvas, s, runner, chaser);
         BuildGameOverPanel(canvas, s, retry, timers, chaser.GetComponent<ChaserHazard>()!);
+
+        // Every third game over shows an interstitial (counted when the panel comes up).
+        DeathAds.Attach(scene);
     }
 
     // ===== world =====
@@ -315,8 +318,15 @@ public static class PursuitScenes
             var veil = Ui.Panel(ct, "visionObstructionGroup", Ui.Center, Vector2.Zero, Vector2.Zero, Color.Rgb(8, 4, 14), 0);
             veil.rectTransform.Stretch();
             veil.raycastTarget = false;
-            var fog = Ui.Panel(veil.transform, "Fog", Ui.Center, new Vector2(0, 0), new Vector2(900, 700), Color.Rgb(60, 30, 80, 120), 350);
-            fog.raycastTarget = false;
+            // Billows of smoke over the dark, so it reads as a cloud rather than a blank screen.
+            var rnd = new Random(17);
+            for (int i = 0; i < 14; i++)
+            {
+                float size = rnd.Next(260, 560);
+                var puff = Ui.Panel(veil.transform, $"Smoke {i}", Ui.Center, new Vector2(rnd.Next(-520, 520), rnd.Next(-560, 560)),
+                    new Vector2(size, size * 0.8f), Color.Rgb(34 + rnd.Next(22), 18 + rnd.Next(14), 48 + rnd.Next(26), 150 + rnd.Next(90)), 0, PursuitArt.Disc);
+                puff.raycastTarget = false;
+            }
             var group = veil.gameObject.AddComponent<CanvasGroup>();
             kaos = new GameObject("KaosModManager").AddComponent<KaosModManager>();
             kaos.visionObstructionGroup = group;
@@ -378,6 +388,7 @@ public static class PursuitScenes
 
         var hint = Ui.Label(ct, "FlipHint", "TAP, SPACE OR UP TO FLIP", 42, Ui.Bottom, new Vector2(0, 470), new Vector2(1000, 70), p.Hud.WithAlpha(0.8f));
         hint.bold = true;
+        hint.gameObject.AddComponent<HintFade>().label = hint;
 
         // The push-back skill, bottom centre, with its cooldown look.
         var skillButton = Ui.Button(ct, "UseSkill", "", Ui.Bottom, new Vector2(0, 230), new Vector2(280, 280), p.Accent.Shade(-0.1f));
@@ -388,7 +399,7 @@ public static class PursuitScenes
         icon.raycastTarget = false;
         var caption = Ui.Label(skillButton.transform, "Caption", "PUSH", 44, Ui.Center, new Vector2(0, -80), new Vector2(220, 60), Color.White);
         caption.bold = true;
-        var cover = Ui.Panel(skillButton.transform, "CooldownCover", Ui.Center, Vector2.Zero, new Vector2(280, 280), Color.Rgb(0, 0, 0, 150), 140);
+        var cover = Ui.Panel(skillButton.transform, "CooldownCover", Ui.Center, Vector2.Zero, new Vector2(280, 280), Color.Rgb(0, 0, 0, 160), 0, PursuitArt.Disc);
         cover.type = ImageType.Filled;
         cover.fillMethod = FillMethod.Radial360;
         cover.raycastTarget = false;

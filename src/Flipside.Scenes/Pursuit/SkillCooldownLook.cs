@@ -11,7 +11,8 @@ public sealed class SkillCooldownLook : Component
 
     private int shown = -1;
 
-    protected override void Update()
+    // After the routines of the frame, so it shows this frame's cooldown rather than the last one's.
+    protected override void LateUpdate()
     {
         float left = skill.CooldownRemaining;
         bool cooling = left > 0f;

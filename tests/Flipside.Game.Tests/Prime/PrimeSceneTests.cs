@@ -22,6 +22,8 @@ public class PrimeSceneTests
         var s = run.Spawner;
 
         Assert.True(level.tileMap.transform.Position.X > -2000f);
+        Assert.Equal(PrimeScenes.ViewSize, level.camera.orthographicSize, 3);
+        Assert.Equal("camera", level.camera.gameObject.name);
         var walls = GameObject.FindGameObjectsWithTag("Wall");
         Assert.Contains(walls, w => w.transform.Position.Y < 0 && w.GetComponent<Collider2D>() != null);
         Assert.Contains(walls, w => w.transform.Position.Y > 0 && w.GetComponent<Collider2D>() != null);

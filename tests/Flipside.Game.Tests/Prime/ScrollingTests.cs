@@ -115,4 +115,26 @@ public class ScrollingTests
         Assert.All(behind.GetComponents<Collider2D>(), c => Assert.False(c.enabled));
         Assert.True(behind != null);
     }
+
+    [Fact]
+    public void ThePadInFrontOfTheSpikeBedThrowsAPlayerOnTheFloorOverIt()
+    {
+        var run = PrimeRun.Start(beforeStart: r => r.Level.tileMap.transform.Position = new Vector3(-2100f, 0f, 0f)).NoSpawns();
+        run.T.Frames(5);
+        var p = run.Player;
+        run.Tap();
+        run.T.Frames(80);
+        run.Tap();
+        run.T.Frames(80);
+        Assert.True(p.goingDown && p.transform.Position.Y < -1.5f);
+        Spawn(run, "PadAndSpikes", new Vector3(14f, 0f, 0f));
+        bool reachedCeiling = false;
+        for (int i = 0; i < 60 * 5; i++)
+        {
+            run.T.Frames(1);
+            reachedCeiling |= p.transform.Position.Y > 1.5f;
+        }
+        Assert.False(run.Level.playerDead);
+        Assert.True(reachedCeiling);
+    }
 }

@@ -176,4 +176,95 @@ public class PursuitSceneTests
         t.Frames(1);
         Assert.Equal(new Vector2(0, -9.81f), Physics2D.gravity);
     }
+
+    [Fact]
+    public void RunsAddUpInTheMenuAndUnlockTheHardVariantAtThreeHundredSeconds()
+    {
+        var t = Boot(5);
+        Prefs.SetFloat("TotalPlayTime", 280f);
+        float best = 0f;
+        while (Prefs.GetFloat("TotalPlayTime") < 300f)
+        {
+            Assert.True(t.RunUntil(() => Time.timeScale == 0f, max: 60 * 120));
+            best = Math.Max(best, One<TimerManager>().Timer);
+            t.Frames(40);
+            t.Input.Click("StartButton");
+            t.Frames(1);
+        }
+        float total = Prefs.GetFloat("TotalPlayTime");
+        Assert.True(t.RunUntil(() => Time.timeScale == 0f, max: 60 * 120));
+        float last = One<TimerManager>().Timer;
+        best = Math.Max(best, last);
+        total += last;
+        t.Frames(40);
+        t.Input.Click("anamenubutton");
+        t.Frames(2);
+        Assert.Equal(0, SceneManager.GetActiveScene().buildIndex);
+
+        var modes = One<ModSecimSistemi>();
+        Assert.True(modes.mod2_AnaButon!.interactable);
+        Assert.False(modes.mod3_AnaButon!.interactable);
+        Assert.Equal($"UNLOCKS IN {MathF.Round(600f - total):F0} s\nMORE SURVIVAL", modes.mod3_KilitYazisi!.text);
+        Assert.Equal($"CHRONO PEAK: {best:F2}s", One<timermenu>().menuHighScoreText.text);
+        Assert.Equal(best, Prefs.GetFloat("HighScore"));
+    }
+
+    [Fact]
+    public void TheSkillButtonShowsItsCooldown()
+    {
+        var t = Boot(5);
+        var skill = One<SkillButton>();
+        var cover = skill.transform.Find("CooldownCover")!.gameObject;
+        var seconds = skill.transform.Find("CooldownText")!.gameObject;
+        t.Frames(2);
+        Assert.False(cover.activeSelf || seconds.activeSelf);
+        t.Input.Click("UseSkill");
+        t.Frames(1);
+        Assert.True(cover.activeSelf && seconds.activeSelf);
+        Assert.Equal("10", seconds.GetComponent<TextLabel>()!.text);
+        t.Frames(150);
+        if (Time.timeScale > 0f)
+        {
+            Assert.Equal(skill.CooldownRemaining / skill.cooldownTime, cover.GetComponent<Image>()!.fillAmount, 0.001f);
+            Assert.Equal("8", seconds.GetComponent<TextLabel>()!.text);
+        }
+        Assert.False(skill.GetComponent<Button>()!.interactable);
+    }
+
+    [Fact]
+    public void TheIntruderWeavesThroughTheMiddleScrollsOutAndIsLethal()
+    {
+        var t = Boot(7);
+        var kaos = One<KaosModManager>();
+        GameObject.FindWithTag("Player")!.tag = "Untagged"; // keep this run alive while the intruder passes
+        for (int i = 0; i < 50 && kaos.CurrentEventID != 1; i++)
+        {
+            t.Host.RunFrame(kaos.eventDuration);
+            t.Host.RunFrame(kaos.CurrentTime);
+        }
+        var intruder = kaos.ActiveIntruder!;
+        Assert.NotNull(intruder);
+        Assert.NotNull(intruder.GetComponent<Obstaclee>());
+        float lowest = float.MaxValue, highest = float.MinValue, lastX = intruder.transform.Position.X;
+        Assert.True(t.RunUntil(() =>
+        {
+            if (intruder.IsDestroyed) return true;
+            var p = intruder.transform.Position;
+            Assert.True(p.X <= lastX);
+            lastX = p.X;
+            lowest = Math.Min(lowest, p.Y);
+            highest = Math.Max(highest, p.Y);
+            return false;
+        }, max: 60 * 10));
+        Assert.InRange(lowest, -2.01f, -1.5f);   // it sweeps the middle, clear of a runner resting on floor or ceiling
+        Assert.InRange(highest, 1.5f, 2.01f);
+        Assert.True(kaos.ActiveIntruder == null); // destroyed, so it no longer counts and another one may come
+
+        var runner = GameObject.Find("player")!;
+        runner.tag = "Player";
+        var second = kaos.enemyPrefab!.Spawn(runner.transform.Position, Vector3.Zero);
+        Assert.True(t.RunUntil(() => Time.timeScale == 0f, max: 10));
+        Assert.False(One<TimerManager>().IsGameActive);
+        Assert.False(second.IsDestroyed);
+    }
 }
