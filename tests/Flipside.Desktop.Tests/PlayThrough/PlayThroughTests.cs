@@ -15,7 +15,7 @@ public sealed class PlayThroughFixture : IDisposable
     {
         ("01-first-launch.txt", 2060),
         ("02-settings-forge.txt", 5000),
-        ("03-pursuit.txt", 47850),
+        ("03-pursuit.txt", 53850),
         ("04-dino.txt", 2800),
         ("05-relaunch.txt", 400),
     };
@@ -175,6 +175,8 @@ public class PlayThroughTests : IClassFixture<PlayThroughFixture>
         Assert.True(s.Float("HighScore") <= s.Float("TotalPlayTime"));
         foreach (var scene in new[] { "scene 6 'PursuitHard' loaded", "scene 7 'PursuitChaos' loaded" })
             Assert.Contains(scene, s.Log);
+        // Every third death across the retries brings the interstitial.
+        Assert.Contains("SAYAÇ DOLDU! Reklam Ekrana Basılıyor!", s.Log);
         // The chosen variant's card is the one the menu shows after coming back.
         Assert.True(s.Shown("Canvas/MainScreen/ModeCard/mod4button"), "the chaos card is not the one shown");
         Assert.Equal("CHRONO PEAK: " + s.Float("HighScore").ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "s",

@@ -13,13 +13,14 @@ prime_run() {
   echo "$((f+45)) click CloseAdButton"; echo "$((f+50)) click Menu"
 }
 
-# A Pursuit stretch: flips at a beat, RETRY whenever the game-over panel is up; then no more flips, and MENU
-# once the run is over.
+# A Pursuit stretch: flips at a beat, RETRY whenever the game-over panel is up (and the interstitial that
+# every third death brings is closed first); then no more flips, and MENU once the run is over.
 pursuit_run() {
   local s=$1 e=$(( $1 + $2 ))
   { for f in $(seq "$s" 61 "$e"); do echo "$f key Space"; done
-    for f in $(seq $((s+60)) 97 "$e"); do echo "$f click StartButton"; done; } | sort -n
-  for k in 1 2 3 4 5 6 7 8; do echo "$((e + k*120)) click anamenubutton"; done
+    for f in $(seq $((s+60)) 97 "$e"); do echo "$f click StartButton"; done
+    for f in $(seq $((s+110)) 97 "$e"); do echo "$f click CloseAdButton"; done; } | sort -n
+  for k in 1 2 3 4 5 6 7 8; do echo "$((e + k*120 - 30)) click CloseAdButton"; echo "$((e + k*120)) click anamenubutton"; done
 }
 
 {
@@ -115,8 +116,8 @@ cat <<'EOF'
 # survival time passes 600 s, which unlocks both other variants. The flips keep a steady beat.
 310 click mod2button
 EOF
-pursuit_run 330 42000
-f=$((330+42000+1000))
+pursuit_run 330 48000
+f=$((330+48000+1000))
 cat <<EOF
 # Hard: choose it in the modes panel, then GO!
 $f click ModPaneliniAc
