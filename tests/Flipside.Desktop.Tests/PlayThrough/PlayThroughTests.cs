@@ -16,7 +16,7 @@ public sealed class PlayThroughFixture : IDisposable
         ("01-first-launch.txt", 2060),
         ("02-settings-forge.txt", 5000),
         ("03-pursuit.txt", 53850),
-        ("04-dino.txt", 2800),
+        ("04-dino.txt", 2900),
         ("05-relaunch.txt", 400),
     };
 
@@ -157,6 +157,7 @@ public class PlayThroughTests : IClassFixture<PlayThroughFixture>
         foreach (var scene in new[] { "scene 8 'Forge' loaded", "scene 2 'PrimeMap2' loaded", "scene 3 'PrimeMap3' loaded", "scene 4 'PrimeMap4' loaded" })
             Assert.Contains(scene, s.Log);
         Assert.Contains(s.Log, l => l.StartsWith("browser: would open", StringComparison.Ordinal) && l.Contains("games/flipside"));
+        Assert.Contains(s.Log, l => l.StartsWith("browser: would open", StringComparison.Ordinal) && l.Contains("sky-hopper"));
         // Three Prime deaths in one session: the third brings the interstitial, and it closes.
         Assert.Contains("SAYAÇ DOLDU! Reklam Ekrana Basılıyor!", s.Log);
         Assert.Contains("Oyuncu reklamı kapattı.", s.Log);
@@ -184,7 +185,7 @@ public class PlayThroughTests : IClassFixture<PlayThroughFixture>
     }
 
     [Fact]
-    public void The_dino_runner_collects_its_own_diamonds_and_leaves_the_best_time_alone()
+    public void The_dino_runner_collects_its_own_diamonds_and_leaves_the_best_time_alone_and_the_name_can_change()
     {
         var (c, s) = (S(3), S(4));
         Assert.Equal(2, s.Log.Count(l => l == "scene 9 'DinoRunner' loaded"));
@@ -192,6 +193,9 @@ public class PlayThroughTests : IClassFixture<PlayThroughFixture>
         Assert.True(s.Int("CollectedDiamonds") >= 0);
         Assert.Equal(c.Float("HighScore"), s.Float("HighScore"));
         Assert.Equal(c.Int("dıamondCount"), s.Int("dıamondCount"));
+        Assert.Equal("Kim", s.Text("playerName"));
+        Assert.Equal("Kim", s.Label("Canvas/MainScreen/PlayerPlate/menuPlayerNameText"));
+        Assert.False(s.Shown("Canvas/nameInputPanel"));
     }
 
     [Fact]
@@ -199,7 +203,7 @@ public class PlayThroughTests : IClassFixture<PlayThroughFixture>
     {
         var (d, s) = (S(4), S(5));
         Assert.False(s.Shown("Canvas/nameInputPanel"), "the name card asks again after a relaunch");
-        Assert.Equal("Alex", s.Label("Canvas/MainScreen/PlayerPlate/menuPlayerNameText"));
+        Assert.Equal("Kim", s.Label("Canvas/MainScreen/PlayerPlate/menuPlayerNameText"));
         foreach (var p in d.Prefs.EnumerateObject())
         {
             if (p.Name == "MenuClickCount") continue; // the relaunch counts one more click

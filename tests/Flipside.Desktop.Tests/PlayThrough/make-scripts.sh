@@ -72,6 +72,8 @@ cat <<'EOF'
 # panel shows over it; its close button appears after 3 s.
 310 click SettingsButton
 320 click CloseAdPanel
+# (its GET IT FREE button is there at once: the promoted game's page, logged)
+330 click OpenTargetLink
 520 click CloseAdPanel
 # Settings: the two links (logged with --no-browser), then close.
 530 click OpenWebsite
@@ -142,12 +144,18 @@ for f in $(seq 340 37 1200); do echo "$f key Space"; done
 echo "1300 click RestartGame"
 for f in $(seq 1340 37 2200); do echo "$f key Space"; done
 for k in 1 2 3 4; do echo "$((2200 + k*120)) click anamenubutton"; done
-echo "# last frame 2800"
+echo "# Settings: CHANGE NAME forgets the name and asks again."
+echo "2800 click SettingsButton"
+echo "2810 click ResetName"
+echo "2830 tap 540 820"
+echo "2835 type Kim"
+echo "2840 click SaveName"
+echo "# last frame 2900"
 } > 04-dino.txt
 
 cat > 05-relaunch.txt <<'EOF'
 # Relaunch on the same data: the loading cover again (a new process), then the menu as it was left:
-# no name card, the name on the plate, the wallet, the unlocked maps and the Pursuit locks open.
+# no name card, the new name on the plate, the wallet, the unlocked maps and the Pursuit locks open.
 330 click ModPaneliniAc
 # last frame 400
 EOF
