@@ -67,6 +67,7 @@ public static class DinoScene
         var back = sceneButtons.gameObject.AddComponent<PanelBackKey>();
         back.panels.Add(panel);
         back.closeButtons.Add(menuButton);
+        MenuScene.UiSounds(rewardChime: false);
     }
 
     // ----- world -----

@@ -93,6 +93,8 @@ public static class ForgeScene
         ForgeRewards.Build(scene, root, clicker.coinText!.rectTransform.ScreenCenter());
         // Whatever the rewards add, the reset question stays on top of it and keeps its taps.
         confirm.transform.SetAsLastSibling();
+        // Strikes and buttons click; the market's trades have their own success and refusal sounds.
+        MenuScene.UiSounds(rewardChime: false, "ExecuteTrade");
     }
 
     private static Button BuildTopBar(Transform root)

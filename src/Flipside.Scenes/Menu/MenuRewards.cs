@@ -209,7 +209,9 @@ public static class MenuRewards
         // The free spot right of the shop's title; the count is of diamonds collected in the dino runner.
         var pill = Ui.Panel(shopPanel, "DinoDiamonds", Ui.Center, new Vector2(300, 532), new Vector2(300, 64), RewardArt.CardInk.WithAlpha(0.85f), 40);
         pill.raycastTarget = false;
-        var gem = Ui.Panel(pill.transform, "Gem", Left(), new Vector2(40, 0), new Vector2(42, 42), Color.White, 0, RewardArt.Diamond);
+        // The dinosaur, not a gem, beside the count: these are not the wallet's diamonds shown just left of it.
+        var gem = Ui.Panel(pill.transform, "Gem", Left(), new Vector2(38, 2), new Vector2(54, 54), Color.White, 0, Flipside.Scenes.Dino.DinoArt.Dino(Flipside.Scenes.Dino.DinoArt.Pose.RunA));
+        gem.preserveAspect = true;
         gem.raycastTarget = false;
         shop.diamondCountText = Ui.Label(pill.transform, "diamondCountText", "Diamonds: 0", 34, Ui.Center, new Vector2(26, 0), new Vector2(230, 64), RewardArt.DiamondBlue);
         shop.diamondCountText.bold = true;

@@ -105,8 +105,27 @@ public static class MenuScene
         var loading = b.LoadingPanel();
 
         MenuRewards.Build(scene, new MenuLayout(canvas, main.transform, settings, shop, b.RewardsRow!, menuManager, back));
+        UiSounds(rewardChime: true);
         // Whatever was added, the first-launch cover stays on top.
         loading.transform.SetAsLastSibling();
+    }
+
+    /// <summary>
+    /// A click for every button of the scene being built and, where asked, a chime when the wallet grows.
+    /// Buttons whose names start with one of <paramref name="silent"/> already make their own sound.
+    /// </summary>
+    public static void UiSounds(bool rewardChime, params string[] silent)
+    {
+        var go = new GameObject("UiSounds");
+        var source = go.AddComponent<AudioSource>();
+        var clicks = go.AddComponent<ButtonSounds>();
+        clicks.source = source;
+        clicks.click = Sounds.Click;
+        clicks.silentPrefixes.AddRange(silent);
+        if (!rewardChime) return;
+        var chime = go.AddComponent<WalletChime>();
+        chime.source = source;
+        chime.chime = Sounds.Reward;
     }
 
     /// <summary>Builds the menu's objects; keeps the components they are wired to.</summary>

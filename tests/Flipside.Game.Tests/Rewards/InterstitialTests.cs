@@ -182,31 +182,38 @@ public class InterstitialTests
         Assert.Equal(1, ads.TotalShows);
     }
 
+    /// <summary>Shows the scene's death panel a few frames after the scene starts, as a run that ends at once.</summary>
+    private sealed class QuickDeath : Component
+    {
+        public GameObject panel = null!;
+        private int frames;
+        protected override void Update() { if (++frames == 4) panel.SetActive(true); }
+    }
+
     [Fact]
-    public void DeathsAreCountedAcrossRetriesThatReloadTheScene()
+    public void DeathsCountAcrossRestartsSoEveryThirdRunEndsWithTheAd()
     {
         var ads = new FakeAdService();
         var t = Hosts.New(new SceneDefinition(0, "run", s =>
         {
             var canvas = Kit.Canvas();
-            var panel = new GameObject("GameOverPanel", canvas.transform);
+            var panel = new GameObject("deathPanel", canvas.transform);
             panel.AddComponent<RectTransform>();
             panel.SetActive(false);
+            new GameObject("Level").AddComponent<QuickDeath>().panel = panel;
             DeathAds.Attach(s);
         }));
         t.Host.Ads = ads;
         t.Start();
-        t.Frames(2);
-        ads.CompleteLoads();
-        for (int death = 1; death <= 3; death++)
+        for (int run = 1; run <= 6; run++)
         {
-            GameObject.FindIncludingInactive("GameOverPanel")!.SetActive(true);
-            t.Frames(3);
-            Assert.Equal(1, Kit.Count($"İşlem gerçekleşti. Mevcut Sayaç: {death}/3"));
-            SceneManager.LoadScene(0); // the retry
+            t.Frames(10);
+            Assert.Equal(run / 3, ads.TotalShows);
+            ads.Latest.Close();
+            SceneManager.LoadScene(0); // the death panel's RESTART
             t.Frames(2);
         }
-        Assert.Single(GameObject.FindObjectsByType<AdMobGecis>(true));
-        Assert.Equal(1, ads.TotalShows);
+        Assert.Equal(2, Kit.Count("İşlem gerçekleşti. Mevcut Sayaç: 2/3"));
+        Assert.Single(GameObject.FindObjectsByType<AdMobGecis>());
     }
 }

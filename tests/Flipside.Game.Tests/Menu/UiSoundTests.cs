@@ -1,0 +1,75 @@
+using Flipside.Game.Effects;
+using Flipside.Game.Menu;
+using Flipside.Scenes;
+
+namespace Flipside.Game.Tests.Menu;
+
+/// <summary>The real scenes: every press is heard, every reward chimes, and a trade does not click over its own sound.</summary>
+public class UiSoundTests
+{
+    private static (TestHost t, RecordingAudio audio) Start(int scene, Action<TestHost>? prefs = null)
+    {
+        AwesomeLoadingPanel.isFirstLaunch = false;
+        ModSecimSistemi.aktifModHafizasi = 1;
+        var t = new TestHost(GameScenes.Catalog.Scenes.ToArray());
+        var audio = new RecordingAudio();
+        t.Host.Audio = audio;
+        t.Host.Prefs.SetString("playerName", "Bob");
+        prefs?.Invoke(t);
+        t.Start();
+        if (scene != 0) { SceneManager.LoadScene(scene); }
+        t.Frames(3);
+        audio.Played.Clear();
+        return (t, audio);
+    }
+
+    private static string[] Press(TestHost t, RecordingAudio audio, string button)
+    {
+        audio.Played.Clear();
+        t.Input.Click(button);
+        t.Frames(2);
+        return audio.Played.Where(c => !c.name.EndsWith("music", StringComparison.Ordinal)).Select(c => c.name).ToArray();
+    }
+
+    [Theory]
+    [InlineData(0, "openPanel calendarPanel")]
+    [InlineData(0, "SettingsButton")]
+    [InlineData(0, "ShopButton")]
+    [InlineData(8, "ResetButton")]
+    [InlineData(8, "BuyPentaYield")]
+    public void A_press_clicks(int scene, string button)
+    {
+        var (t, audio) = Start(scene);
+        Assert.Contains("click", Press(t, audio, button));
+    }
+
+    [Theory]
+    [InlineData("ClaimReward 0")]
+    [InlineData("ClaimReward 1")]
+    public void A_calendar_claim_chimes_and_a_repeat_claim_does_not(string claim)
+    {
+        var (t, audio) = Start(0);
+        Press(t, audio, "openPanel calendarPanel");
+        Assert.Contains("reward", Press(t, audio, claim));
+        Assert.DoesNotContain("reward", Press(t, audio, claim));
+    }
+
+    [Fact]
+    public void A_loot_box_chimes_when_it_pays()
+    {
+        var (t, audio) = Start(0);
+        Press(t, audio, "openPanel lootBoxPanel");
+        Assert.Contains("reward", Press(t, audio, "ClaimGoldLootBox"));
+    }
+
+    [Fact]
+    public void A_forge_strike_clicks_and_a_trade_sounds_only_its_own_result()
+    {
+        var (t, audio) = Start(8, t => t.Host.Prefs.SetInt("ClickerCoins", 500));
+        audio.Played.Clear();
+        t.Input.Key(KeyCode.Space);
+        t.Frames(2);
+        Assert.Contains(audio.Played, c => c.name == "click");
+        Assert.Equal(new[] { "success" }, Press(t, audio, "ExecuteTrade 0"));
+    }
+}
