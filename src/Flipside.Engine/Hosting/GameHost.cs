@@ -33,6 +33,9 @@ public sealed class GameHost
 
     private readonly List<GameObject> objects = new();
     private readonly List<Component> components = new();
+    // The components that override each tick, in registration order (the same order as the full list), so a
+    // frame walks only those instead of every sprite and collider.
+    private readonly List<Component> updaters = new(), fixedUpdaters = new(), lateUpdaters = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<(EngineObject obj, double due)> delayedDestroy = new();
@@ -151,11 +154,11 @@ public sealed class GameHost
         // 3. frame ticks
         RunStarts();
         Clock.DeltaTime = Clock.frameDelta;
-        int n = components.Count;
+        int n = updaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = components[i];
-            if (!c.hasUpdate || !c.started || !Runs(c)) continue;
+            var c = updaters[i];
+            if (!c.started || !Runs(c)) continue;
             try { c.Update(); }
             catch (Exception e) { ReportException(c, "Update", e); }
         }
@@ -169,11 +172,11 @@ public sealed class GameHost
             try { FrameServices(); }
             catch (Exception e) { ReportException(null, "frame service", e); }
         }
-        n = components.Count;
+        n = lateUpdaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = components[i];
-            if (!c.hasLateUpdate || !c.started || !Runs(c)) continue;
+            var c = lateUpdaters[i];
+            if (!c.started || !Runs(c)) continue;
             try { c.LateUpdate(); }
             catch (Exception e) { ReportException(c, "LateUpdate", e); }
         }
@@ -198,11 +201,11 @@ public sealed class GameHost
     {
         Clock.inFixedStep = true;
         Clock.DeltaTime = Time.FixedStep;
-        int n = components.Count;
+        int n = fixedUpdaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = components[i];
-            if (!c.hasFixedUpdate || !c.started || !Runs(c)) continue;
+            var c = fixedUpdaters[i];
+            if (!c.started || !Runs(c)) continue;
             try { c.FixedUpdate(); }
             catch (Exception e) { ReportException(c, "FixedUpdate", e); }
         }
@@ -244,7 +247,7 @@ public sealed class GameHost
         if (compactObjects)
         {
             objects.RemoveAll(static o => o.destroyed);
-            components.RemoveAll(static c => c.destroyed);
+            RemoveDestroyedComponents();
             compactObjects = false;
         }
         if (pendingLoad != null)
@@ -309,7 +312,7 @@ public sealed class GameHost
         old.isLive = false;
         if (FocusedField != null && FocusedField.destroyed) FocusedField = null;
         objects.RemoveAll(static o => o.destroyed);
-        components.RemoveAll(static c => c.destroyed);
+        RemoveDestroyedComponents();
         pendingStart.RemoveAll(static c => c.destroyed);
         delayedDestroy.RemoveAll(static d => d.obj.destroyed);
         fixedAccumulator = 0;
@@ -349,7 +352,19 @@ public sealed class GameHost
         c.registered = true;
         c.creationOrder = ++nextCreation;
         components.Add(c);
+        DetectOverrides(c);
+        if (c.hasUpdate) updaters.Add(c);
+        if (c.hasFixedUpdate) fixedUpdaters.Add(c);
+        if (c.hasLateUpdate) lateUpdaters.Add(c);
         pendingStart.Add(c);
+    }
+
+    private void RemoveDestroyedComponents()
+    {
+        components.RemoveAll(static c => c.destroyed);
+        updaters.RemoveAll(static c => c.destroyed);
+        fixedUpdaters.RemoveAll(static c => c.destroyed);
+        lateUpdaters.RemoveAll(static c => c.destroyed);
     }
 
     /// <summary>Takes a copied tree into a scene: registration, then Awake/OnEnable of its active parts.</summary>
