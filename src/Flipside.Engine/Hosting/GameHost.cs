@@ -43,6 +43,9 @@ public sealed class GameHost
     private object? pendingLoad;
     private float fixedAccumulator;
     private bool compactObjects;
+    // Destroyed components left in the lists since their last compaction; every walk skips them, so the lists
+    // are compacted only once they make up a quarter, not on every frame that destroys something.
+    private int destroyedComponents;
     private bool quitRequested;
     private int nextCreation;
     private Scene? buildingScene;
@@ -247,7 +250,7 @@ public sealed class GameHost
         if (compactObjects)
         {
             objects.RemoveAll(static o => o.destroyed);
-            RemoveDestroyedComponents();
+            if (destroyedComponents * 4 >= components.Count) RemoveDestroyedComponents();
             compactObjects = false;
         }
         if (pendingLoad != null)
@@ -361,6 +364,7 @@ public sealed class GameHost
 
     private void RemoveDestroyedComponents()
     {
+        destroyedComponents = 0;
         components.RemoveAll(static c => c.destroyed);
         updaters.RemoveAll(static c => c.destroyed);
         fixedUpdaters.RemoveAll(static c => c.destroyed);
@@ -491,6 +495,7 @@ public sealed class GameHost
         Routines.StopAll(c);
         Scheduler.CancelAllOf(c);
         c.destroyed = true;
+        destroyedComponents++;
         compactObjects = true;
     }
 
