@@ -605,6 +605,10 @@ public static class MenuScene
             slider.SetValueWithoutNotify(music.volume);
             var source = music;
             slider.onValueChanged.AddListener(v => source.volume = v);
+            // On the music's object, which is active from the start (the settings card is not).
+            var keep = source.gameObject.AddComponent<MusicVolumeSetting>();
+            keep.slider = slider;
+            keep.music = source;
 
             Label(card, "NameLabel", "PLAYER NAME", 46, Ui.Top, new Vector2(0, -380), new Vector2(700, 60), Text, bold: true);
             var reset = Btn(card, "ResetName", "CHANGE NAME", Ui.Top, new Vector2(0, -480), new Vector2(480, 120), Orange, 52);
