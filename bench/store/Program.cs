@@ -88,7 +88,7 @@ try
             stream.Flush(flushToDisk: true);
         }
         File.Move(rawTemp, rawFile, overwrite: true);
-        Native.SyncDirectory(directory);
+        NativeSync.SyncDirectory(directory);
     });
     Report("disk floor: same bytes, write + 2 fsyncs + rename", raw);
     return wroteNothing && newestLanded && eachWritten && written <= flushes ? 0 : 3;
@@ -182,26 +182,4 @@ partial class Program
         "ClickerClicks", "ClickerCoins", "DoubleYieldUnlocked", "TripleYieldUnlocked", "PentaYieldUnlocked",
         "Muted", "Gold", "Diamond", "Emerald", "CollectedDiamonds", "MenuClickCount", "ButtonClicked",
     ];
-}
-
-/// <summary>fsync of a folder, which .NET has no call for.</summary>
-internal static partial class Native
-{
-    public static void SyncDirectory(string directory)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        int descriptor = Open(directory, 0);
-        if (descriptor < 0) return;
-        Fsync(descriptor);
-        Close(descriptor);
-    }
-
-    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Open(string path, int flags);
-
-    [LibraryImport("libc", EntryPoint = "fsync")]
-    private static partial int Fsync(int descriptor);
-
-    [LibraryImport("libc", EntryPoint = "close")]
-    private static partial int Close(int descriptor);
 }

@@ -19,19 +19,19 @@ public sealed class DisplayFixture : IDisposable
         if (!string.IsNullOrEmpty(env)) { Display = env; return; }
         var exe = FindOnPath("Xvfb");
         if (exe == null) { Reason = "no DISPLAY is set and Xvfb is not on the PATH"; return; }
-        for (int n = 90; n < 140 && Display == null; n++)
+        // Xvfb picks a free display number itself (it also clears locks left by servers that died) and
+        // writes it to the descriptor named by -displayfd: here its standard output.
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.BeginErrorReadLine();
+        var number = p.StandardOutput.ReadLineAsync();
+        if (number.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(number.Result, out int n) && !p.HasExited)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            // Ready when its socket appears; gone when the number was taken after all.
-            for (int i = 0; i < 100 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) { xvfb = p; Display = $":{n}"; }
-            else if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+            xvfb = p;
+            Display = $":{n}";
         }
+        else if (!p.HasExited) { Stop(p); }
         if (Display == null) Reason = "Xvfb did not start on any free display";
     }
 
@@ -59,8 +59,23 @@ public sealed class DisplayFixture : IDisposable
     public void Dispose()
     {
         if (xvfb == null) return;
-        try { if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        Stop(xvfb);
         xvfb.Dispose();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>Asks the server to end (SIGTERM lets it remove its lock and socket), then forces it.</summary>
+    private static void Stop(Process p)
+    {
+        try
+        {
+            if (p.HasExited) return;
+            kill(p.Id, 15);
+            if (!p.WaitForExit(5000)) { p.Kill(); p.WaitForExit(5000); }
+        }
+        catch (InvalidOperationException) { }
     }
 }
 

@@ -10,12 +10,13 @@ public static class Game
 
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "flipside.dll");
 
-    public static Result Run(IEnumerable<string> args, string? display = null, int timeoutMs = 120_000)
+    public static Result Run(IEnumerable<string> args, string? display = null, int timeoutMs = 120_000, IDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display != null) psi.Environment["DISPLAY"] = display;
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();

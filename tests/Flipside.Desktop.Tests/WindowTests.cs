@@ -42,11 +42,22 @@ public class WindowTests
 
         using var json = JsonDocument.Parse(File.ReadAllText(dump));
         Assert.Equal(60, json.RootElement.GetProperty("frame").GetInt32());
+        var log = json.RootElement.GetProperty("log").EnumerateArray().Select(l => (level: l.GetProperty("level").GetString(), text: l.GetProperty("text").GetString()!)).ToArray();
+        // No sound device here: one warning, nothing else. The TTF is found, so no font warning.
+        Assert.True(log.Count(l => l.text.StartsWith("audio:")) <= 1);
+        Assert.DoesNotContain(log, l => l.text.StartsWith("fonts:"));
+        Assert.DoesNotContain(log, l => l.level == "error");
+        Assert.Contains(log, l => l.text.StartsWith("window: first frame drawn"));
     }
 
     [Theory]
     [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
     [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
     [InlineData(8)]
     [InlineData(9)]
     public void Other_scenes_draw_a_full_picture_with_their_main_label(int scene)
@@ -69,6 +80,24 @@ public class WindowTests
         var (x0, y0, x1, y1) = SceneProbe.InScreenshot(label.rectTransform);
         int n = png.CountNear(x0, y0, x1, y1, SceneProbe.Rgb(label.color), 24);
         Assert.True(n > 40, $"scene {scene}: the label \"{label.PlainText}\" in {SceneProbe.Rgb(label.color)} shows only {n} pixels in ({x0},{y0})-({x1},{y1})");
+    }
+
+    [Fact]
+    public void Without_fontconfig_the_built_in_font_draws_the_text_after_one_warning()
+    {
+        if (!display.Available(output)) return;
+        var dir = Game.TempDir();
+        var shot = Path.Combine(dir, "s.png");
+        var dump = Path.Combine(dir, "d.json");
+        // A PATH without fc-match: the game cannot ask fontconfig for a font.
+        var env = new Dictionary<string, string> { ["PATH"] = dir };
+        var r = Game.Run(new[] { "--frames", "20", "--fixed-dt", "--screenshot", shot, "--dump", dump, "--data-dir", Path.Combine(dir, "data") }, display.Display, env: env);
+        Assert.Equal(0, r.ExitCode);
+        using var json = JsonDocument.Parse(File.ReadAllText(dump));
+        var warnings = json.RootElement.GetProperty("log").EnumerateArray()
+            .Where(l => l.GetProperty("level").GetString() == "warning" && l.GetProperty("text").GetString()!.StartsWith("fonts:")).ToArray();
+        Assert.Single(warnings);
+        Assert.True(Png.Read(shot).DistinctColors() > 50);
     }
 
     [Theory]

@@ -7,13 +7,17 @@ public sealed class TestHost
 {
     public const float Dt = 1f / 60f;
 
+    /// <summary>Ads for hosts made from now on. Off by default: scene tests that die again and again would
+    /// otherwise meet an interstitial card over their buttons every third death (ad tests build their own hosts).</summary>
+    public static AdsMode Ads = AdsMode.Off;
+
     public TestHost(params SceneDefinition[] scenes) : this(null, scenes) { }
 
     public TestHost(string? dataDir, params SceneDefinition[] scenes)
     {
         MainManager.Instance = null!;
         Log.EchoToConsole = false;
-        Host = new GameHost(new SceneCatalog(scenes), new HostOptions { Seed = 1234, Headless = true, DataDirectory = dataDir });
+        Host = new GameHost(new SceneCatalog(scenes), new HostOptions { Seed = 1234, Headless = true, DataDirectory = dataDir, Ads = Ads });
         Input = new ScriptedInput();
         Host.InputSources.Add(Input);
     }

@@ -201,7 +201,7 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
 
     public float Advance(int codepoint, bool bold) => (bold ? metricsBold : metricsRegular).AdvancePerPixel(codepoint);
 
-    /// <summary>A premultiplied, filtered copy of the built-in font's atlas (the renderer blends premultiplied colour).</summary>
+    /// <summary>A premultiplied copy of the built-in font's atlas (the renderer blends premultiplied colour).</summary>
     private static Font Premultiplied(Font font)
     {
         var image = Raylib.LoadImageFromTexture(font.Texture);
@@ -209,7 +209,7 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
         Raylib.ImageAlphaPremultiply(ref image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Point); // a pixel font: crisp blocks read better than blur
         font.Texture = texture;
         return font;
     }

@@ -54,12 +54,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private Sound SoundOf(AudioClip clip, bool reversed)
     {
         if (sounds.TryGetValue((clip.Id, reversed), out var s)) return s;
-        var samples = new short[Math.Max(1, clip.Samples.Length)];
-        for (int i = 0; i < clip.Samples.Length; i++)
-        {
-            float v = clip.Samples[reversed ? clip.Samples.Length - 1 - i : i];
-            samples[i] = (short)Math.Clamp((int)(v * 32767f), -32768, 32767);
-        }
+        var samples = Pcm16(clip.Samples, reversed);
         fixed (short* data = samples)
         {
             var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = (uint)clip.frequency, SampleSize = 16, Channels = 1, Data = data };
@@ -67,6 +62,18 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         sounds[(clip.Id, reversed)] = s;
         return s;
+    }
+
+    /// <summary>Our float samples as 16-bit PCM, clipped to range; backwards for a negative pitch.</summary>
+    public static short[] Pcm16(float[] samples, bool reversed)
+    {
+        var pcm = new short[Math.Max(1, samples.Length)];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float v = samples[reversed ? samples.Length - 1 - i : i];
+            pcm[i] = (short)Math.Clamp((int)MathF.Round(v * 32767f), -32768, 32767);
+        }
+        return pcm;
     }
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)

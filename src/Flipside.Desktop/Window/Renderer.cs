@@ -37,7 +37,7 @@ public sealed unsafe class Renderer : IDisposable
 
     public Textures Textures => textures;
 
-
+    /// <summary>Draws the current state of the host into the window (between BeginDrawing and EndDrawing).</summary>
     public void Draw(Letterbox letterbox)
     {
         box = letterbox;
@@ -80,8 +80,10 @@ public sealed unsafe class Renderer : IDisposable
         {
             var go = all[i];
             if (!go.activeInHierarchy) continue;
-            foreach (var c in go.Components)
+            var comps = go.Components;
+            for (int k = 0; k < comps.Count; k++)
             {
+                var c = comps[k];
                 if (c is SpriteRenderer sr && sr.enabled && sr.sprite != null) world.Add((sr.sortingOrder, i, sr));
                 else if (c is ParticleSystem ps && ps.enabled && ps.particleCount > 0) world.Add((ps.sortingOrder, i, ps));
             }
@@ -98,7 +100,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         var sprite = sr.sprite!;
         var size = sr.DrawSize;
-        var pivot = sprite.Pivot;
+        var pivot = sprite.Pivot; // measured from the picture's bottom-left, y up, like the world
         float left = -pivot.X * size.X, right = left + size.X, bottom = -pivot.Y * size.Y, top = bottom + size.Y;
         var m = sr.transform.WorldMatrix() * view;
         var tex = textures.Of(sprite);
@@ -166,12 +168,16 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>The widget whose target graphic this is (on its object or its parent), if any.</summary>
     private static Selectable? OwnerOf(Graphic g)
     {
-        foreach (var c in g.gameObject.Components)
-            if (c is Selectable s && s.targetGraphic == g) return s;
+        var own = g.gameObject.Components;
+        for (int i = 0; i < own.Count; i++)
+            if (own[i] is Selectable s && s.targetGraphic == g) return s;
         var parent = g.transform.Parent;
         if (parent != null)
-            foreach (var c in parent.gameObject.Components)
-                if (c is Selectable s && s.targetGraphic == g) return s;
+        {
+            var up = parent.gameObject.Components;
+            for (int i = 0; i < up.Count; i++)
+                if (up[i] is Selectable s && s.targetGraphic == g) return s;
+        }
         return null;
     }
 

@@ -42,12 +42,17 @@ public sealed unsafe class Textures : IDisposable
     /// <summary>Every sprite the host's active objects show (world sprites, particles, UI images).</summary>
     public static void SpritesIn(GameHost host, List<Sprite> into)
     {
-        foreach (var go in host.AllObjects)
+        // Index loops: these lists are read through interfaces, and foreach would allocate every frame.
+        var all = host.AllObjects;
+        for (int i = 0; i < all.Count; i++)
         {
+            var go = all[i];
             if (!go.activeInHierarchy) continue;
-            foreach (var c in go.Components)
+            var comps = go.Components;
+            for (int k = 0; k < comps.Count; k++)
             {
-                var s = c switch { SpriteRenderer r => r.sprite, Image i => i.sprite, ParticleSystem p => p.sprite, _ => null };
+                var c = comps[k];
+                var s = c switch { SpriteRenderer r => r.sprite, Image img => img.sprite, ParticleSystem p => p.sprite, _ => null };
                 if (s != null) into.Add(s);
             }
         }

@@ -31,15 +31,21 @@ public static class WindowRunner
         Session.AddReplayInput(host, o);
         var audio = RaylibAudio.TryOpen();
         if (audio != null) host.Audio = audio;
-        Session.Boot(host, o);
         var renderer = new Renderer(host, fonts);
-        renderer.Textures.BakeInBackground(host);
+        // Game code never touches the window, so scene 0 can be built on a worker while this thread opens it.
+        // The host is handed back before the first frame runs here.
+        var boot = Task.Run(() =>
+        {
+            Session.Boot(host, o);
+            renderer.Textures.BakeInBackground(host);
+        });
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, "Flipside");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("flipside: could not open a window (is there a display? try --headless)");
+            try { boot.Wait(); } catch (AggregateException) { } // the window is the failure to report
             audio?.Dispose();
             return 1;
         }
@@ -50,17 +56,22 @@ public static class WindowRunner
         bool uncapped = Environment.GetEnvironmentVariable("FLIPSIDE_UNCAPPED") == "1";
         Raylib.SetTargetFPS(uncapped ? 0 : rate > 0 ? rate : 60);
         fonts.Ready();
+        try { boot.Wait(); }
+        catch (AggregateException e) when (e.InnerException != null)
+        {
+            Raylib.CloseWindow();
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+        }
         var bench = o.Bench != null ? new BenchRecorder() : null;
         bool screenshotTaken = false;
-        var frameTimes = new List<double>();
-        var drawTimes = new List<double>();
-        var updateTimes = new List<double>();
-        var presentTimes = new List<double>();
+        // The figures of the last frames (a ring, so a window left open for days keeps a fixed size).
+        var frameTimes = new FrameRing(); var drawTimes = new FrameRing(); var updateTimes = new FrameRing();
+        var presentTimes = new FrameRing(); var drawAllocs = new FrameRing();
         long previous = 0;
 
+        int frame = 0;
         try
         {
-            int frame = 0;
             while (!Raylib.WindowShouldClose() && !host.QuitRequested && (o.Frames == null || frame < o.Frames))
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
@@ -72,10 +83,11 @@ public static class WindowRunner
                 host.RunFrame(Session.StepFor(o, frame, real));
                 frame++;
 
-                long d0 = Stopwatch.GetTimestamp();
+                long d0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
                 Raylib.BeginDrawing();
                 renderer.Draw(letterbox);
                 double drawMs = (Stopwatch.GetTimestamp() - d0) * 1000.0 / Stopwatch.Frequency; // our own work, not the wait for the display
+                long drawBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
                 bool last = o.Frames != null && frame >= o.Frames || host.QuitRequested;
                 if (last && o.Screenshot != null) screenshotTaken = Screenshot(o.Screenshot);
                 long p0 = Stopwatch.GetTimestamp();
@@ -83,7 +95,7 @@ public static class WindowRunner
                 double presentMs = (Stopwatch.GetTimestamp() - p0) * 1000.0 / Stopwatch.Frequency;
                 bench?.Record(host, drawMs);
                 long now = Stopwatch.GetTimestamp();
-                if (previous != 0) { frameTimes.Add((now - previous) * 1000.0 / Stopwatch.Frequency); drawTimes.Add(drawMs); updateTimes.Add(host.LastTimings.Total * 1000.0 / Stopwatch.Frequency); presentTimes.Add(presentMs); }
+                if (previous != 0) { frameTimes.Add((now - previous) * 1000.0 / Stopwatch.Frequency); drawTimes.Add(drawMs); updateTimes.Add(host.LastTimings.Total * 1000.0 / Stopwatch.Frequency); presentTimes.Add(presentMs); drawAllocs.Add(drawBytes); }
                 previous = now;
                 if (frame == 1)
                 {
@@ -101,8 +113,8 @@ public static class WindowRunner
             }
             if (frameTimes.Count > 0)
             {
-                double ft = Median(frameTimes);
-                Log.Info($"window: {frameTimes.Count + 1} frames, median frame time {ft:0.00} ms ({1000 / ft:0.0} fps), median draw {Median(drawTimes):0.000} ms, median update {Median(updateTimes):0.000} ms, median present {Median(presentTimes):0.000} ms (the display's work and the wait for it), {renderer.Textures.Count} textures");
+                double ft = frameTimes.Median();
+                Log.Info($"window: {frame} frames, median frame time {ft:0.00} ms ({1000 / ft:0.0} fps), median draw {drawTimes.Median():0.000} ms, median update {updateTimes.Median():0.000} ms, median present {presentTimes.Median():0.000} ms (the display's work and the wait for it), median {drawAllocs.Median():0} bytes allocated per draw, {renderer.Textures.Count} textures");
             }
             Session.Finish(host, o, bench);
         }
@@ -116,11 +128,27 @@ public static class WindowRunner
         return 0;
     }
 
-    private static double Median(List<double> values)
+    /// <summary>The last few thousand values of one per-frame figure.</summary>
+    private sealed class FrameRing
     {
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
+        private readonly double[] values = new double[4096];
+        private int count, next;
+
+        public int Count => count;
+
+        public void Add(double v)
+        {
+            values[next] = v;
+            next = (next + 1) % values.Length;
+            if (count < values.Length) count++;
+        }
+
+        public double Median()
+        {
+            var sorted = values.AsSpan(0, count).ToArray();
+            Array.Sort(sorted);
+            return sorted[sorted.Length / 2];
+        }
     }
 
     /// <summary>Reads back what this frame drew (before the buffers swap) and writes a PNG.</summary>

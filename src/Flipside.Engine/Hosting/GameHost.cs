@@ -90,6 +90,10 @@ public sealed class GameHost
 
     /// <summary>Every live object in creation order (the persistent ones included).</summary>
     public IReadOnlyList<GameObject> AllObjects => objects;
+    /// <summary>Enabled cameras on active objects, in the order they were enabled.</summary>
+    internal List<Camera> Cameras { get; } = new();
+    /// <summary>Enabled canvases on active objects (the event system sorts the root ones).</summary>
+    internal List<Canvas> Canvases { get; } = new();
     /// <summary>The same list, for loops that must not allocate an enumerator.</summary>
     internal List<GameObject> ObjectList => objects;
     public int LiveObjectCount { get { int n = 0; foreach (var o in objects) if (!o.destroyed) n++; return n; } }
@@ -290,7 +294,8 @@ public sealed class GameHost
         for (int i = firstObject; i < last && i < objects.Count; i++)
         {
             var go = objects[i];
-            if (go.scene == scene && go.activeInHierarchy && !go.destroyed) AwakeAndEnable(go);
+            // Objects the builder made survive loads belong to the new scene's lifecycle just the same.
+            if ((go.scene == scene || go.scene == persistentScene) && go.activeInHierarchy && !go.destroyed) AwakeAndEnable(go);
         }
         Events.Invalidate();
         Log.Info($"scene {def.BuildIndex} '{def.Name}' loaded");

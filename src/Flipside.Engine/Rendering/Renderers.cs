@@ -24,6 +24,9 @@ public sealed class Camera : Component
     public Color backgroundColor = Color.Rgb(30, 30, 40);
     public bool orthographic = true;
 
+    protected internal override void OnEnable() => GameHost.Current?.Cameras.Add(this);
+    protected internal override void OnDisable() => GameHost.Current?.Cameras.Remove(this);
+
     /// <summary>The first enabled camera of an active object tagged "MainCamera", else the first camera.</summary>
     public static Camera? main
     {
@@ -32,12 +35,11 @@ public sealed class Camera : Component
             var host = GameHost.Current;
             if (host == null) return null;
             Camera? any = null;
-            foreach (var go in host.ObjectList)
+            var cameras = host.Cameras;
+            for (int i = 0; i < cameras.Count; i++)
             {
-                if (!go.activeInHierarchy) continue;
-                var c = go.GetComponent<Camera>();
-                if (c == null || !c.enabled) continue;
-                if (go.tag == "MainCamera") return c;
+                var c = cameras[i];
+                if (c.gameObject.tag == "MainCamera") return c;
                 any ??= c;
             }
             return any;

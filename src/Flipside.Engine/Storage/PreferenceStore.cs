@@ -855,7 +855,7 @@ public sealed class PreferenceStore : IDisposable
 }
 
 /// <summary>fsync of a directory, which .NET has no call for.</summary>
-internal static partial class NativeSync
+public static partial class NativeSync
 {
     private const int ReadOnly = 0;
 

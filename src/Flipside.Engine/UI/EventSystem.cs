@@ -42,11 +42,11 @@ public sealed class EventSystem
         orderFrame = host.Clock.FrameCount;
         canvases.Clear();
         drawOrder.Clear();
-        foreach (var go in host.ObjectList)
+        var all = host.Canvases;
+        for (int i = 0; i < all.Count; i++)
         {
-            if (!go.activeInHierarchy) continue;
-            var c = go.GetComponent<Canvas>();
-            if (c != null && c.enabled && go.transform.Parent?.gameObject.GetComponent<Canvas>() == null) canvases.Add(c);
+            var c = all[i];
+            if (c.gameObject.activeInHierarchy && c.transform.Parent?.gameObject.GetComponent<Canvas>() == null) canvases.Add(c);
         }
         // Insertion sort: a handful of canvases, and List.Sort with a comparison allocates.
         for (int i = 1; i < canvases.Count; i++)

@@ -3,11 +3,10 @@ using Flipside.Game.Ads;
 namespace Flipside.Scenes;
 
 /// <summary>
-/// Interstitials after deaths in Prime and Pursuit mode, counted once each time a scene's death panel comes up
-/// ("deathPanel" or "deathPanel2" in Prime mode, "GameOverPanel" in Pursuit mode). Call <see cref="Attach"/> at
-/// the end of the scene builder, after the panels exist.
-/// One <see cref="AdMobGecis"/> serves the whole session: every restart reloads the scene, and a pacing made
-/// fresh with each load would start from 0 after every death and never reach its third.
+/// Interstitials after deaths in Prime and Pursuit mode: one <see cref="AdMobGecis"/> for the whole app (kept
+/// across scene loads, since every retry reloads the scene and the count must go on to the third death),
+/// counted once each time a scene's death panel comes up ("deathPanel" or "deathPanel2" in Prime mode,
+/// "GameOverPanel" in Pursuit mode). Call <see cref="Attach"/> at the end of the scene builder.
 /// </summary>
 public static class DeathAds
 {
@@ -16,20 +15,18 @@ public static class DeathAds
 
     public static void Attach(Scene scene)
     {
-        if (GameObject.FindFirstObjectByType<AdMobGecis>() == null)
-        {
-            var pacing = new GameObject(ObjectName);
-            pacing.AddComponent<AdMobGecis>();
-            pacing.AddComponent<KeptAcrossLoads>();
-        }
-        new GameObject(nameof(DeathPanelWatcher)).AddComponent<DeathPanelWatcher>();
+        new GameObject("DeathPanelWatcher").AddComponent<DeathPanelWatcher>();
+        if (GameObject.FindFirstObjectByType<AdMobGecis>(true) != null) return;
+        var pacer = new GameObject(ObjectName);
+        pacer.AddComponent<AdMobGecis>();
+        GameObject.DontDestroyOnLoad(pacer);
     }
 
     /// <summary>Counts one death by hand, for a scene whose death is not shown by one of the named panels.</summary>
     public static void CountDeath() => GameObject.FindFirstObjectByType<AdMobGecis>()?.GecisReklaminiGoster();
 }
 
-/// <summary>Counts a death for the session's interstitial pacing whenever one of this scene's death panels is newly shown.</summary>
+/// <summary>Counts a death for the interstitial pacing whenever one of the scene's death panels is newly shown.</summary>
 public sealed class DeathPanelWatcher : Component
 {
     private readonly List<GameObject> panels = new();
@@ -38,7 +35,7 @@ public sealed class DeathPanelWatcher : Component
 
     protected override void Start()
     {
-        pacing = FindFirstObjectByType<AdMobGecis>();
+        pacing = FindFirstObjectByType<AdMobGecis>(true);
         var scene = gameObject.Scene;
         if (scene != null)
             foreach (var root in scene.Roots) Collect(root.transform);
@@ -64,10 +61,4 @@ public sealed class DeathPanelWatcher : Component
         if (shown && !wasShown && pacing != null) pacing.GecisReklaminiGoster();
         wasShown = shown;
     }
-}
-
-/// <summary>Keeps its object alive across scene loads, from its first Awake (so the object is started with its scene first).</summary>
-public sealed class KeptAcrossLoads : Component
-{
-    protected override void Awake() => DontDestroyOnLoad(gameObject);
 }
