@@ -249,7 +249,7 @@ public static class MenuScene
             var img = bg.gameObject.AddComponent<Image>();
             img.sprite = MenuArt.Backdrop;
             img.raycastTarget = false;
-            // Shooting stars fall diagonally across the sky now and then and remove themselves below the screen.
+            // Shooting stars fall diagonally across the sky now and then; below the screen each starts over.
             for (int i = 0; i < 14; i++)
             {
                 var star = Icon(bg.transform, "ShootingStar", MenuArt.ShootingStar, Ui.Center, new Vector2(-700 + (i * 283) % 1300, 1100 + i * 900), new Vector2(18, 130));
@@ -257,6 +257,7 @@ public static class MenuScene
                 star.color = Color.White.WithAlpha(0.7f);
                 var slide = star.gameObject.AddComponent<AsagiKaydir>();
                 slide.kaydirmaHizi = 520;
+                star.gameObject.AddComponent<FallAgain>().belowY = slide.silinmeNoktasi + 100;
             }
         }
 
