@@ -97,7 +97,7 @@ shot prime-interstitial 5000 $'1800 click Restart1\n3600 click Restart1' "$PLAYE
 # ----- Pursuit mode -----
 PTAPS=$(for f in $(seq 40 61 1200); do echo "$f key Space"; done)
 shot scene-5-pursuit-normal 300 "$PTAPS" "$PLAYER" -- --scene 5
-shot scene-6-pursuit-hard 300 "$PTAPS" "$PLAYER" -- --scene 6
+shot scene-6-pursuit-hard 110 "$PTAPS" "$PLAYER" -- --scene 6
 shot scene-7-pursuit-chaos 300 "$PTAPS" "$PLAYER" -- --scene 7
 shot pursuit-game-over 300 "" "$PLAYER" -- --scene 5
 # ----- Forge mode -----
