@@ -92,11 +92,12 @@ shot prime-phase2 120 "$TAPS" "$PLAYER" FLIPSIDE_BENCH_STATE=prime-busiest -- --
 shot prime-turned-view 600 "$TAPS" "$PLAYER" FLIPSIDE_BENCH_STATE=prime-busiest -- --scene 2
 shot prime-game-over 960 "" "$PLAYER" -- --scene 1
 # The third death of a session brings the interstitial.
-shot prime-interstitial 3400 $'1000 click Restart1\n1990 click Restart1' "$PLAYER" -- --scene 1
+# (untouched, a run ends within 25 s at this seed; RESTART after each)
+shot prime-interstitial 5000 $'1800 click Restart1\n3600 click Restart1' "$PLAYER" -- --scene 1
 # ----- Pursuit mode -----
 PTAPS=$(for f in $(seq 40 61 1200); do echo "$f key Space"; done)
 shot scene-5-pursuit-normal 300 "$PTAPS" "$PLAYER" -- --scene 5
-shot scene-6-pursuit-hard 300 "$PTAPS" "$PLAYER" -- --scene 6
+shot scene-6-pursuit-hard 110 "$PTAPS" "$PLAYER" -- --scene 6
 shot scene-7-pursuit-chaos 300 "$PTAPS" "$PLAYER" -- --scene 7
 shot pursuit-game-over 300 "" "$PLAYER" -- --scene 5
 # ----- Forge mode -----
@@ -114,5 +115,5 @@ while IFS= read -r line; do
   n=$((n + 1))
   # at most JOBS windows at a time
   while [ "$(jobs -rp | wc -l)" -ge "$JOBS" ]; do wait -n; done
-done < "$WORK/jobs.txt"
+done < <(sort -t'|' -k2,2nr "$WORK/jobs.txt")   # longest first, so none is left running alone at the end
 wait

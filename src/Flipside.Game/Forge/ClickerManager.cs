@@ -122,9 +122,11 @@ public sealed class ClickerManager : Component
         UpdateUI();
     }
 
-    private static Vector3 PointerPosition()
+    private Vector3 PointerPosition()
     {
         if (Input.touchCount > 0) { var p = Input.GetTouch(0).position; return new Vector3(p, 0); }
+        // A strike from the keyboard lands on the piece being forged, wherever the mouse happens to rest.
+        if (Input.TapFromKeyboard && GetActiveLevelObject() is { } piece) return ScreenSpace.GetWorld(piece);
         return Input.mousePosition;
     }
 

@@ -29,6 +29,9 @@ public sealed class DailyRewardSystem : Component
     private int diamonds;
     private int gold;
     private int emeralds;
+    // The gold label shows the wallet's gold beside the wallet's diamonds and emeralds: the calendar's own
+    // count under "Gold" is paid by none of its rewards, so showing it would read 0 next to a full wallet.
+    private int walletGold;
     private List<bool> claimedRewards = new();
     private readonly List<DailyReward> dailyRewards = new()
     {
@@ -52,6 +55,7 @@ public sealed class DailyRewardSystem : Component
         diamonds = profile != null ? profile.dıamondCount : 0;
         gold = Prefs.GetInt(GoldKey, 0);
         emeralds = profile != null ? profile.emeraldCount : 0;
+        walletGold = profile != null ? profile.goldCoinCount : 0;
         claimedRewards = new List<bool>(dailyRewards.Count);
         for (int i = 0; i < dailyRewards.Count; i++)
             claimedRewards.Add(Prefs.GetInt(string.Format(ClaimedKeyPattern, i), 0) == 1);
@@ -80,7 +84,7 @@ public sealed class DailyRewardSystem : Component
     public void UpdateUI()
     {
         if (diamondText != null) diamondText.text = string.Format("DIAMOND: {0}", diamonds);
-        if (goldText != null) goldText.text = string.Format("Gold: {0}", gold);
+        if (goldText != null) goldText.text = string.Format("Gold: {0}", walletGold);
         if (emeraldText != null) emeraldText.text = string.Format("Emeralds: {0}", emeralds);
     }
 
@@ -103,6 +107,7 @@ public sealed class DailyRewardSystem : Component
 
         diamonds = profile.dıamondCount;
         emeralds = profile.emeraldCount;
+        walletGold = profile.goldCoinCount;
         var reward = dailyRewards[rewardIndex];
         if (reward.rewardType == "DIAMOND")
         {
@@ -133,6 +138,7 @@ public sealed class DailyRewardSystem : Component
         diamonds = 0;
         gold = 0;
         emeralds = 0;
+        walletGold = 0;
         claimedRewards = new List<bool>(dailyRewards.Count);
         for (int i = 0; i < dailyRewards.Count; i++) claimedRewards.Add(false);
         UpdateUI();

@@ -89,6 +89,7 @@ public static class MenuRewards
     {
         var system = holder.AddComponent<DailyRewardSystem>();
         var (panel, card) = Overlay(canvas, "calendarPanel", new Vector2(940, 1320), Calendar);
+        panel.AddComponent<CalendarRefresh>().calendar = system;
         Title(card, "REWARD CALENDAR", Calendar);
 
         var wallet = Ui.Panel(card, "Wallet", Ui.Top, new Vector2(0, -230), new Vector2(840, 90), RewardArt.CardInk, 30);

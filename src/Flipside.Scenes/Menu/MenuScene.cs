@@ -249,7 +249,7 @@ public static class MenuScene
             var img = bg.gameObject.AddComponent<Image>();
             img.sprite = MenuArt.Backdrop;
             img.raycastTarget = false;
-            // Shooting stars fall diagonally across the sky now and then and remove themselves below the screen.
+            // Shooting stars fall diagonally across the sky now and then; below the screen each starts over.
             for (int i = 0; i < 14; i++)
             {
                 var star = Icon(bg.transform, "ShootingStar", MenuArt.ShootingStar, Ui.Center, new Vector2(-700 + (i * 283) % 1300, 1100 + i * 900), new Vector2(18, 130));
@@ -257,6 +257,7 @@ public static class MenuScene
                 star.color = Color.White.WithAlpha(0.7f);
                 var slide = star.gameObject.AddComponent<AsagiKaydir>();
                 slide.kaydirmaHizi = 520;
+                star.gameObject.AddComponent<FallAgain>().belowY = slide.silinmeNoktasi + 100;
             }
         }
 
@@ -605,6 +606,10 @@ public static class MenuScene
             slider.SetValueWithoutNotify(music.volume);
             var source = music;
             slider.onValueChanged.AddListener(v => source.volume = v);
+            // On the music's object, which is active from the start (the settings card is not).
+            var keep = source.gameObject.AddComponent<MusicVolumeSetting>();
+            keep.slider = slider;
+            keep.music = source;
 
             Label(card, "NameLabel", "PLAYER NAME", 46, Ui.Top, new Vector2(0, -380), new Vector2(700, 60), Text, bold: true);
             var reset = Btn(card, "ResetName", "CHANGE NAME", Ui.Top, new Vector2(0, -480), new Vector2(480, 120), Orange, 52);

@@ -158,6 +158,8 @@ public class PlayThroughTests : IClassFixture<PlayThroughFixture>
             Assert.Contains(scene, s.Log);
         Assert.Contains(s.Log, l => l.StartsWith("browser: would open", StringComparison.Ordinal) && l.Contains("games/flipside"));
         Assert.Contains(s.Log, l => l.StartsWith("browser: would open", StringComparison.Ordinal) && l.Contains("sky-hopper"));
+        // The music volume tapped down in settings is stored.
+        Assert.InRange(s.Float("MusicVolume"), 0.05f, 0.3f);
         // Three Prime deaths in one session: the third brings the interstitial, and it closes.
         Assert.Contains("SAYAÇ DOLDU! Reklam Ekrana Basılıyor!", s.Log);
         Assert.Contains("Oyuncu reklamı kapattı.", s.Log);

@@ -75,7 +75,8 @@ cat <<'EOF'
 # (its GET IT FREE button is there at once: the promoted game's page, logged)
 330 click OpenTargetLink
 520 click CloseAdPanel
-# Settings: the two links (logged with --no-browser), then close.
+# Settings: the music down to a quarter (a tap on the slider), the two links (logged with --no-browser), then close.
+525 tap 300 600
 530 click OpenWebsite
 540 click OpenLink
 550 click SettingsQuitButton

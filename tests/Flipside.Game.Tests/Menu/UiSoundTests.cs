@@ -73,3 +73,60 @@ public class UiSoundTests
         Assert.Equal(new[] { "success" }, Press(t, audio, "ExecuteTrade 0"));
     }
 }
+
+/// <summary>The real menu: the settings card's music volume is kept across launches.</summary>
+public class MusicVolumeSettingTests
+{
+    private static TestHost Menu(string dir)
+    {
+        AwesomeLoadingPanel.isFirstLaunch = false;
+        ModSecimSistemi.aktifModHafizasi = 1;
+        var t = new TestHost(dir, GameScenes.Catalog.Scenes.ToArray());
+        t.Host.Prefs.SetString("playerName", "Bob");
+        t.Start();
+        t.Frames(2);
+        return t;
+    }
+
+    private static float Volume() => GameObject.Find("Music")!.GetComponent<AudioSource>()!.volume;
+
+    [Fact]
+    public void A_volume_set_in_settings_is_the_volume_of_the_next_launch()
+    {
+        var dir = Directory.CreateTempSubdirectory("flipside-volume").FullName;
+        try
+        {
+            var t = Menu(dir);
+            float before = Volume();
+            t.Input.Click("SettingsButton");
+            t.Frames(2);
+            var track = GameObject.Find("MusicVolume")!.GetComponent<RectTransform>()!;
+            var c = track.ScreenCenter();
+            t.Input.Tap(new Vector2(c.X - track.sizeDelta.X * 0.35f, c.Y)); // near the quiet end
+            t.Frames(2);
+            float set = Volume();
+            Assert.True(set < before - 0.2f, $"the tap moved the volume from {before} to {set}");
+            t.Host.Prefs.Close(); // the app quits: everything written reaches the file
+
+            Menu(dir);
+            Assert.Equal(set, Volume(), 3);
+            Assert.Equal(set, GameObject.FindIncludingInactive("MusicVolume")!.GetComponent<Slider>()!.value, 3);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData(7f, 1f)]
+    [InlineData(-3f, 0f)]
+    [InlineData(float.NaN, 0.6f)]
+    public void A_stored_volume_out_of_range_is_clamped_or_ignored(float stored, float expected)
+    {
+        AwesomeLoadingPanel.isFirstLaunch = false;
+        var t = new TestHost(GameScenes.Catalog.Scenes.ToArray());
+        t.Host.Prefs.SetString("playerName", "Bob");
+        t.Host.Prefs.SetFloat(MusicVolumeSetting.Key, stored);
+        t.Start();
+        t.Frames(2);
+        Assert.Equal(expected, Volume(), 3);
+    }
+}

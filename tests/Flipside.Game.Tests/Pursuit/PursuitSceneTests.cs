@@ -113,6 +113,14 @@ public class PursuitSceneTests
         Assert.False(One<TimerManager>().IsGameActive);
     }
 
+    /// <summary>Every third death of the session brings the interstitial over the game-over panel; close it like a player.</summary>
+    private static void CloseInterstitial(TestHost t)
+    {
+        if (GameObject.Find("CloseAdButton") == null) return;
+        t.Input.Click("CloseAdButton");
+        t.Frames(2);
+    }
+
     [Fact]
     public void RunsEndRetryAndMenuWorkAndTheStoreAddsUp()
     {
@@ -126,6 +134,7 @@ public class PursuitSceneTests
             Assert.True(panel.gameObject.activeSelf);
             Assert.Equal($"TIME SURVIVED : {times[^1]:F2}s", One<TimerManager>().panelScoreText!.text);
             t.Frames(40); // the panel has popped in
+            CloseInterstitial(t);
             t.Input.Click("StartButton");
             t.Frames(1);
             Assert.Equal(1f, Time.timeScale);
@@ -137,6 +146,7 @@ public class PursuitSceneTests
 
         Assert.True(t.RunUntil(() => Time.timeScale == 0f, max: 60 * 120));
         t.Frames(40);
+        CloseInterstitial(t);
         t.Input.Click("anamenubutton");
         t.Frames(1);
         Assert.Equal(0, SceneManager.GetActiveScene().buildIndex);
@@ -188,6 +198,7 @@ public class PursuitSceneTests
             Assert.True(t.RunUntil(() => Time.timeScale == 0f, max: 60 * 120));
             best = Math.Max(best, One<TimerManager>().Timer);
             t.Frames(40);
+            CloseInterstitial(t);
             t.Input.Click("StartButton");
             t.Frames(1);
         }
@@ -197,6 +208,7 @@ public class PursuitSceneTests
         best = Math.Max(best, last);
         total += last;
         t.Frames(40);
+        CloseInterstitial(t);
         t.Input.Click("anamenubutton");
         t.Frames(2);
         Assert.Equal(0, SceneManager.GetActiveScene().buildIndex);

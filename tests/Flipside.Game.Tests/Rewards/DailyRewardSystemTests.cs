@@ -56,6 +56,20 @@ public class DailyRewardSystemTests
     }
 
     [Theory]
+    [InlineData(0, 0, "Gold: 0")]
+    [InlineData(300, 4, "Gold: 300")]
+    [InlineData(0, 9, "Gold: 0")]
+    public void TheGoldLabelShowsTheWalletsGoldNotTheCalendarsOwnCount(int walletGold, int calendarGold, string shown)
+    {
+        var (t, cal) = Start(before: h => { h.Prefs.SetInt("goldCoinCount", walletGold); h.Prefs.SetInt("Gold", calendarGold); });
+        Assert.Equal(shown, cal.Gold.text);
+        MainManager.Instance.goldCoinCount += 50; // a loot box pays after the calendar was loaded
+        cal.System.ClaimReward(0);
+        Assert.Equal($"Gold: {walletGold + 50}", cal.Gold.text);
+        Assert.Equal(calendarGold, t.Host.Prefs.GetInt("Gold", -1)); // its own count is kept as it was
+    }
+
+    [Theory]
     [InlineData(0, 250, 7, "Congratulations! 200 Diamond!")]
     [InlineData(1, 50, 132, "Congratulations! 125 Emerald!")]
     [InlineData(2, 150, 7, "Congratulations! 100 Diamond!")]

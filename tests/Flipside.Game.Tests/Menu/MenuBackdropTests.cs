@@ -1,0 +1,34 @@
+using Flipside.Game.Effects;
+using Flipside.Game.Menu;
+using Flipside.Scenes;
+
+namespace Flipside.Game.Tests.Menu;
+
+/// <summary>The real menu's sky: shooting stars keep coming for as long as the menu stays open.</summary>
+public class MenuBackdropTests
+{
+    [Fact]
+    public void Shooting_stars_keep_crossing_the_sky_after_the_first_pass()
+    {
+        AwesomeLoadingPanel.isFirstLaunch = false;
+        ModSecimSistemi.aktifModHafizasi = 1;
+        var t = new TestHost(GameScenes.Catalog.Scenes.ToArray());
+        t.Host.Prefs.SetString("playerName", "Bob");
+        t.Start();
+        t.Frames(2);
+        int stars = GameObject.Find("Backdrop")!.transform.ChildCount;
+        Assert.True(stars > 5);
+        var seenOnScreen = new HashSet<int>();
+        for (int second = 0; second < 90; second++)
+        {
+            t.Frames(60);
+            if (second < 60) continue;
+            // In the last half minute (long after every star's first pass) stars are still there and on screen.
+            var backdrop = GameObject.Find("Backdrop")!.transform;
+            Assert.Equal(stars, backdrop.ChildCount);
+            for (int i = 0; i < backdrop.ChildCount; i++)
+                if (Math.Abs(backdrop.GetChild(i).gameObject.GetComponent<RectTransform>()!.anchoredPosition.Y) < 960) seenOnScreen.Add(i);
+        }
+        Assert.True(seenOnScreen.Count >= 3, $"only {seenOnScreen.Count} stars crossed the screen in the last 30 s");
+    }
+}
