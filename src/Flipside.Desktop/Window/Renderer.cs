@@ -249,7 +249,8 @@ public sealed unsafe class Renderer : IDisposable
             float gr = MathF.Max(0, radius - inset);
             var gloss = new Color(1, 1, 1, (owner!.IsHovered && owner.IsInteractable() ? 0.3f : 0.17f) * alpha * img.color.a);
             var (glossTex, glossBorder) = textures.Mask(gr, 0, ring: false);
-            float gh = (rh - 2 * inset) * 0.46f;
+            // On tall buttons (cards) a half-height gloss would lie across their text as a grey band: keep it a rim.
+            float gh = MathF.Min((rh - 2 * inset) * 0.46f, 56f);
             if (gh > 2 && rw > 2 * inset) RoundedSlice(glossTex, glossBorder, m, rx + inset, ry + rh - inset - gh, rw - 2 * inset, gh, gloss);
         }
         if (outline > 0)
