@@ -181,7 +181,7 @@ public class WindowInputTests
         var dir = Game.TempDir();
         var rec = Path.Combine(dir, "rec.txt");
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Game.Dll, "--frames", "360", "--fixed-dt", "--scene", "9", "--record", rec, "--data-dir", Path.Combine(dir, "data"), "--no-browser" })
+        foreach (var a in new[] { Game.Dll, "--frames", "600", "--fixed-dt", "--scene", "9", "--record", rec, "--data-dir", Path.Combine(dir, "data"), "--no-browser" })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Display;
         using var game = System.Diagnostics.Process.Start(psi)!;
@@ -190,7 +190,8 @@ public class WindowInputTests
         try
         {
             (int x, int y)? origin = null;
-            for (int i = 0; i < 200 && origin == null && !game.HasExited; i++) { Thread.Sleep(50); origin = x.FindWindow("Flipside"); }
+            // A loaded machine can take a while to open the window: wait up to 30 s for it.
+            for (int i = 0; i < 600 && origin == null && !game.HasExited; i++) { Thread.Sleep(50); origin = x.FindWindow("Flipside"); }
             Assert.True(origin != null, "the game's window never appeared");
             // Raylib centres its window once it is up: ask where it is after the game has started drawing.
             Thread.Sleep(700);
