@@ -418,10 +418,9 @@ public sealed class GameHost
         c.enableCalled = true;
         try { c.OnEnable(); }
         catch (Exception e) { ReportException(c, "OnEnable", e); }
-        if (!c.started) current?.EnsurePendingStart(c);
+        // No start bookkeeping here: registration put the component on the pending-start list, and it leaves
+        // that list only once started or destroyed.
     }
-
-    private void EnsurePendingStart(Component c) { if (!pendingStart.Contains(c)) pendingStart.Add(c); }
 
     internal static void CallDisable(Component c)
     {
