@@ -20,19 +20,20 @@ public sealed class CliOptions
     public AdsMode Ads = AdsMode.Ok;
     public bool NoBrowser;
     public bool Help;
+    public bool Version;
+    /// <summary>Write the icon's PNG files into this directory and exit (used when packing a release).</summary>
+    public string? ExportIcons;
     /// <summary>The window's size at start (window mode); null: 540 × 960.</summary>
     public (int Width, int Height)? WindowSize;
     public string? Record;
     public string? ReplayFile;
     public Replay? Replay;
 
-    /// <summary>Where the store lives: the option, else $XDG_DATA_HOME/flipside, else ~/.local/share/flipside.</summary>
+    /// <summary>Where the store lives: the option, else the system's own place for it (see <see cref="Platform.Conventions"/>).</summary>
     public string ResolveDataDir()
     {
         if (!string.IsNullOrEmpty(DataDir)) return DataDir;
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "flipside");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "flipside");
+        return Platform.Conventions.DataDirectory(Platform.HostEnvironment.Current);
     }
 }
 
@@ -42,9 +43,16 @@ public sealed class UsageException(string message) : Exception(message);
 /// <summary>Parses the command line by hand: a handful of flags, each checked with a clear message.</summary>
 public static class Cli
 {
+    /// <summary>The game's version, as set once in Directory.Build.props.</summary>
+    public static string Version =>
+        typeof(Cli).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion.Split('+')[0]
+        ?? typeof(Cli).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
     public const string Usage = """
         usage: flipside [options]
-          --data-dir DIR      where the preference store lives (default: $XDG_DATA_HOME/flipside, else ~/.local/share/flipside)
+          --data-dir DIR      where the preference store lives (default: Linux $XDG_DATA_HOME/flipside, else
+                              ~/.local/share/flipside; Windows %APPDATA%\Flipside; macOS ~/Library/Application Support/Flipside)
           --scene N           start in scene N (0-9); scene 0 runs one frame first so the profile exists
           --seed N            seed every random draw
           --fixed-dt          every frame advances exactly 1/60 s
@@ -60,6 +68,8 @@ public static class Cli
           --record FILE       write the seed, every frame's time step and every input event to FILE
           --replay FILE       play a recording back exactly (its seed, start scene, steps and input)
           --window-size WxH   open the window at this size in pixels (default 540x960); the view keeps 9:16
+          --export-icons DIR  write the game's icon as PNG files (16 to 256 pixels) into DIR and exit
+          --version           print the game's version
           --help              this text
         """;
 
@@ -120,6 +130,8 @@ public static class Cli
                 case "--replay": o.ReplayFile = Value(); break;
                 case "--window-size": o.WindowSize = ParseSize(Value()); break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--export-icons": o.ExportIcons = Value(); break;
                 default: throw new UsageException($"unknown argument \"{a}\"");
             }
         }

@@ -13,6 +13,20 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(Cli.Usage); return 0; }
+        if (options.Version) { Console.WriteLine($"flipside {Cli.Version}"); return 0; }
+        if (options.ExportIcons != null)
+        {
+            try
+            {
+                foreach (var file in Window.Icons.Export(options.ExportIcons)) Console.WriteLine(file);
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"flipside: --export-icons: {e.Message}");
+                return 2;
+            }
+        }
         try
         {
             return options.Headless ? Session.RunHeadless(options) : Session.RunWindow(options);

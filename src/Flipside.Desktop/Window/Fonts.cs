@@ -46,9 +46,8 @@ public sealed unsafe class LoadedFont
 }
 
 /// <summary>
-/// The game's fonts: a Unicode TTF (regular and bold) found through fontconfig, with every code point the game's
-/// texts use, at a few pixel sizes. The atlases of the usual sizes are rasterised on worker threads while the
-/// window opens; others load when first needed. Raylib's built-in font serves when no TTF is found.
+/// The game's fonts: a Unicode TTF (regular and bold) found through fontconfig on Linux and in the system's font
+/// folders on Windows and macOS, with every code point the game's texts use, The atlases of the usual sizes are rasterised on worker threads while the window opens; others load when first needed. Raylib's built-in font serves when no TTF is found.
 /// </summary>
 public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
 {
@@ -77,12 +76,7 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
 
     private FontLibrary()
     {
-        files = Task.Run(() =>
-        {
-            var regular = Task.Run(() => Find("DejaVu Sans"));
-            var bold = Find("DejaVu Sans:bold");
-            return (regular.Result, bold);
-        });
+        files = Task.Run(() => Platform.SystemFonts.Locate(Platform.HostEnvironment.Current, Find));
         foreach (var size in Prefetch) { StartRasterising(false, size); StartRasterising(true, size); }
     }
 
@@ -107,7 +101,7 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
                 return;
             }
         }
-        Log.Warning("fonts: no TrueType font found through fontconfig; using the built-in font (ASCII only)");
+        Log.Warning("fonts: no TrueType font found (fontconfig or the system font folders); using the built-in font (ASCII only)");
         builtIn ??= new LoadedFont(Premultiplied(Raylib.GetFontDefault()));
         metricsRegular = metricsBold = builtIn;
     }

@@ -50,6 +50,7 @@ public static class WindowRunner
             return 1;
         }
         Raylib.SetWindowMinSize(180, 320);
+        Icons.SetOnWindow();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back)
         int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         // FLIPSIDE_UNCAPPED=1 (benchmarks only) draws as fast as it can, to show the headroom.

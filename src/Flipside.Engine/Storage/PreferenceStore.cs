@@ -854,7 +854,10 @@ public sealed class PreferenceStore : IDisposable
     }
 }
 
-/// <summary>fsync of a directory, which .NET has no call for.</summary>
+/// <summary>
+/// fsync of a directory, which .NET has no call for: libc's open/fsync on Linux and macOS. Windows has no such
+/// call (NTFS journals the rename itself), so the store never calls this there.
+/// </summary>
 public static partial class NativeSync
 {
     private const int ReadOnly = 0;
