@@ -27,8 +27,12 @@ public class MenuBackdropTests
             var backdrop = GameObject.Find("Backdrop")!.transform;
             Assert.Equal(stars, backdrop.ChildCount);
             for (int i = 0; i < backdrop.ChildCount; i++)
-                if (Math.Abs(backdrop.GetChild(i).gameObject.GetComponent<RectTransform>()!.anchoredPosition.Y) < 960) seenOnScreen.Add(i);
+            {
+                // The star's centre inside the 1080 x 1920 view, on both axes: a star low enough but off to the side is not seen.
+                var p = backdrop.GetChild(i).gameObject.GetComponent<RectTransform>()!.anchoredPosition;
+                if (Math.Abs(p.X) < 540 && Math.Abs(p.Y) < 960) seenOnScreen.Add(i);
+            }
         }
-        Assert.True(seenOnScreen.Count >= 3, $"only {seenOnScreen.Count} stars crossed the screen in the last 30 s");
+        Assert.True(seenOnScreen.Count >= stars / 2, $"only {seenOnScreen.Count} of {stars} stars crossed the screen in the last 30 s");
     }
 }
