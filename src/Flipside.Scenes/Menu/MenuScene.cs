@@ -357,7 +357,7 @@ public static class MenuScene
             });
 
             var info = Btn(card.transform, "OnButtonClick", "i", Ui.TopRight, new Vector2(-40, -36), new Vector2(60, 60), Teal, 40);
-            var note = Label(card.transform, "textDisplay", "Rankings refresh every day", 34, Ui.Bottom, new Vector2(0, 30), new Vector2(560, 46), Color.Rgb(180, 255, 250), bold: true);
+            var note = Label(card.transform, "textDisplay", "New rankings on every visit", 34, Ui.Bottom, new Vector2(0, 30), new Vector2(560, 46), Color.Rgb(180, 255, 250), bold: true);
             note.gameObject.SetActive(false);
             var display = card.gameObject.AddComponent<ButtonTextDisplay>();
             display.button = info;

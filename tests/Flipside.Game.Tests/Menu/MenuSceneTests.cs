@@ -252,4 +252,30 @@ public class MenuSceneTests
         var t = Menu(prefs: p => p.Float("HighScore", 42.5f));
         Assert.Equal("CHRONO PEAK: 42.50s", Obj("mod1_BestScoreTxt").GetComponent<TextLabel>()!.text);
     }
+
+    [Fact]
+    public void TheLeaderboardNoteSaysWhatTheBoardDoes()
+    {
+        var t = Menu();
+        static string Rows() => string.Join("|", Obj("leaderboardContainer").transform.Children.Select(r => r.gameObject.GetComponentInChildren<TextLabel>()!.text));
+        var card = Obj("LeaderboardCard").transform;
+        var info = card.Children.Single(c => c.gameObject.name == "OnButtonClick").gameObject.GetComponent<RectTransform>()!;
+        var note = card.Children.Single(c => c.gameObject.name == "textDisplay").gameObject;
+        t.Input.Tap(info.ScreenCenter());
+        t.Frames(1);
+        Assert.True(note.activeInHierarchy);
+        string said = note.GetComponent<TextLabel>()!.text;
+
+        // What the note promises must be what the board does: a new ranking on the next visit, not one a day.
+        string first = Rows();
+        Click(t, "tkbutton");
+        t.Frames(2);
+        Assert.Equal(8, Scene(t));
+        SceneManager.LoadScene(0);
+        t.Frames(2);
+        Assert.Equal(0, Scene(t));
+        Assert.NotEqual(first, Rows());
+        Assert.Contains("every visit", said, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("day", said, StringComparison.OrdinalIgnoreCase);
+    }
 }
