@@ -439,6 +439,9 @@ public static class MenuScene
             var prompt = Label(canvas, "playerNameText", "", 46, Ui.Top, new Vector2(0, -560), new Vector2(860, 120), Color.Rgb(255, 240, 190), bold: true);
             prompt.wrap = true;
             names.playerNameText = prompt;
+            var greeting = canvas.gameObject.AddComponent<GreetingLine>();
+            greeting.namePanel = root;
+            greeting.line = prompt.gameObject;
         }
 
         public void MapsPanel()

@@ -278,4 +278,28 @@ public class MenuSceneTests
         Assert.Contains("every visit", said, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("day", said, StringComparison.OrdinalIgnoreCase);
     }
+
+    [Fact]
+    public void OnALaterLaunchTheNameIsShownOnce()
+    {
+        var t = Menu(name: "Bob");
+        t.Frames(1);
+        var shown = GameObject.FindObjectsByType<TextLabel>(false).Where(l => l.isActiveAndEnabled && l.PlainText.Trim() == "Bob").ToList();
+        Assert.Single(shown);
+        Assert.Equal("menuPlayerNameText", shown[0].gameObject.name);
+
+        // Asked again, the prompt shows with the panel; the welcome then stays on the main screen.
+        Click(t, "SettingsButton");
+        Click(t, "ResetName");
+        var prompt = Obj("playerNameText");
+        Assert.True(prompt.activeInHierarchy);
+        t.Input.Tap(Obj("inputField").GetComponent<RectTransform>()!.ScreenCenter());
+        t.Frames(1);
+        t.Input.Type("Zoe");
+        t.Frames(1);
+        Click(t, "SaveName");
+        t.Frames(1);
+        Assert.Equal("Welcome, Zoe", prompt.GetComponent<TextLabel>()!.text);
+        Assert.True(prompt.activeInHierarchy);
+    }
 }
