@@ -161,6 +161,9 @@ public sealed unsafe class Renderer : IDisposable
         return Matrix3x2.Identity;
     }
 
+    /// <summary>Buttons taller than this (reference pixels) are cards and get no gloss.</summary>
+    private const float CardButtonHeight = 240f;
+
     /// <summary>How deep the darker lip under a button face is, in reference pixels.</summary>
     private static float LipDepth(float height) => Math.Clamp(height * 0.08f, 4f, 12f);
     private static float Sink(float lip) => lip * 0.7f;
@@ -251,7 +254,8 @@ public sealed unsafe class Renderer : IDisposable
             var (glossTex, glossBorder) = textures.Mask(gr, 0, ring: false);
             // On tall buttons (cards) a half-height gloss would lie across their text as a grey band: keep it a rim.
             float gh = MathF.Min((rh - 2 * inset) * 0.46f, 56f);
-            if (gh > 2 && rw > 2 * inset) RoundedSlice(glossTex, glossBorder, m, rx + inset, ry + rh - inset - gh, rw - 2 * inset, gh, gloss);
+            // Card-sized buttons hold pictures and titles on their face: even a rim reads as a band across them.
+            if (rh <= CardButtonHeight && gh > 2 && rw > 2 * inset) RoundedSlice(glossTex, glossBorder, m, rx + inset, ry + rh - inset - gh, rw - 2 * inset, gh, gloss);
         }
         if (outline > 0)
         {
