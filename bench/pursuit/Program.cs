@@ -23,7 +23,7 @@ for (int i = 0; i < args.Length; i++)
 
 Log.EchoToConsole = false;
 var bot = new PursuitBot();
-var host = new GameHost(GameScenes.Catalog, new HostOptions { Seed = seed, Headless = true, NoBrowser = true });
+var host = new GameHost(GameScenes.Catalog, new HostOptions { Seed = seed, Headless = true }, services: new PlatformServices { Ads = GameServices.HouseAds(AdsMode.Ok) });
 host.InputSources.Add(bot);
 void Step() { bot.Decide(); host.RunFrame(1f / 60f); }
 host.Start(0);

@@ -22,17 +22,22 @@ public static class Session
         if (o.Replay != null) host.InputSources.Add(new ReplayInput(o.Replay));
     }
 
-    public static GameHost CreateHost(CliOptions o)
+    /// <summary>Makes the host with the platform services this run chose: the browser, the ads, the sound device.</summary>
+    public static GameHost CreateHost(CliOptions o, IAudioBackend? audio = null)
     {
         Log.Clear();
+        var services = new PlatformServices
+        {
+            Browser = o.NoBrowser ? new LoggingBrowser() : new SystemBrowser(),
+            Ads = GameServices.HouseAds(o.Ads),
+            Audio = audio,
+        };
         var host = new GameHost(GameScenes.Catalog, new HostOptions
         {
             Seed = o.Seed,
-            Ads = o.Ads,
-            NoBrowser = o.NoBrowser,
             DataDirectory = o.ResolveDataDir(),
             Headless = o.Headless,
-        });
+        }, services: services);
         if (o.Input != null) host.InputSources.Add(o.Input);
         if (o.Monkey) host.InputSources.Add(new MonkeyInput(host, o.Seed ?? Environment.TickCount));
         if (o.Record != null)

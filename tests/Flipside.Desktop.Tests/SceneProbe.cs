@@ -23,7 +23,8 @@ public sealed class SceneProbe
         ModSecimSistemi.aktifModHafizasi = 1;
         InfiniteGround.globalZeminHizi = 0f;
         Log.EchoToConsole = false;
-        Host = new GameHost(GameScenes.Catalog, new HostOptions { Seed = seed, Headless = true, NoBrowser = true, DataDirectory = Game.TempDir() });
+        Host = new GameHost(GameScenes.Catalog, new HostOptions { Seed = seed, Headless = true, DataDirectory = Game.TempDir() },
+            services: new PlatformServices { Ads = GameServices.HouseAds(AdsMode.Ok) });
         Host.Start(0);
         if (scene != 0) SceneManager.LoadScene(scene);
         for (int i = 0; i < frames; i++) Host.RunFrame(1f / 60);

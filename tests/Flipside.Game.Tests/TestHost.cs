@@ -17,7 +17,8 @@ public sealed class TestHost
     {
         MainManager.Instance = null!;
         Log.EchoToConsole = false;
-        Host = new GameHost(new SceneCatalog(scenes), new HostOptions { Seed = 1234, Headless = true, DataDirectory = dataDir, Ads = Ads });
+        Host = new GameHost(new SceneCatalog(scenes), new HostOptions { Seed = 1234, Headless = true, DataDirectory = dataDir },
+            services: new PlatformServices { Ads = Flipside.Scenes.GameServices.HouseAds(Ads) });
         Input = new ScriptedInput();
         Host.InputSources.Add(Input);
     }

@@ -22,15 +22,14 @@ public static class WindowRunner
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // our own log says what matters (no sound device, no font)
 
         // The scene is built and its pictures rasterised while the window opens (the slowest step of start-up).
-        var host = Session.CreateHost(o);
+        var audio = RaylibAudio.TryOpen();
+        var host = Session.CreateHost(o, audio);
         var (width, height) = o.WindowSize ?? (Width, Height);
         var letterbox = Letterbox.Fit(width, height);
         host.ScreenSize = new System.Drawing.Point(letterbox.ViewWidth, letterbox.ViewHeight);
         // The window's own input first: scripted events of the same frame then win (a scripted tap keeps its position).
         host.InputSources.Insert(0, new WindowInput(() => letterbox));
         Session.AddReplayInput(host, o);
-        var audio = RaylibAudio.TryOpen();
-        if (audio != null) host.Audio = audio;
         var renderer = new Renderer(host, fonts);
         // Game code never touches the window, so scene 0 can be built on a worker while this thread opens it.
         // The host is handed back before the first frame runs here.

@@ -8,10 +8,20 @@ namespace Flipside.Engine;
 public sealed class HostOptions
 {
     public int? Seed;
-    public AdsMode Ads = AdsMode.Ok;
-    public bool NoBrowser;
     public string? DataDirectory;
     public bool Headless;
+}
+
+/// <summary>
+/// The outside parties a host talks to, chosen by whoever starts the game (the desktop session, a test, a
+/// benchmark). Left out, a host opens no browser (addresses are logged), shows no ads and plays no sound.
+/// </summary>
+public sealed class PlatformServices
+{
+    public IBrowser? Browser;
+    /// <summary>Makes the ad service once the host exists (the service runs on the host's frame loop).</summary>
+    public Func<GameHost, IAdService?>? Ads;
+    public IAudioBackend? Audio;
 }
 
 /// <summary>Per-frame timings in stopwatch ticks, for --bench.</summary>
@@ -50,7 +60,7 @@ public sealed class GameHost
     private int nextCreation;
     private Scene? buildingScene;
 
-    public GameHost(ISceneCatalog catalog, HostOptions? options = null, PreferenceStore? prefs = null)
+    public GameHost(ISceneCatalog catalog, HostOptions? options = null, PreferenceStore? prefs = null, PlatformServices? services = null)
     {
         Catalog = catalog;
         Options = options ?? new HostOptions();
@@ -60,9 +70,10 @@ public sealed class GameHost
         Scheduler = new Scheduler(this);
         Events = new EventSystem(this);
         Physics = new PhysicsWorld();
-        Browser = Options.NoBrowser || Options.Headless ? new LoggingBrowser() : new SystemBrowser();
+        Browser = services?.Browser ?? new LoggingBrowser();
+        if (services?.Audio != null) Audio = services.Audio;
         ActiveScene = new Scene("(none)", -1);
-        Ads = Options.Ads == AdsMode.Off ? null : new HouseAdService(this, Options.Ads == AdsMode.Fail);
+        Ads = services?.Ads?.Invoke(this);
     }
 
     /// <summary>The running host of this thread.</summary>

@@ -1,6 +1,23 @@
 namespace Flipside.Engine;
 
 /// <summary>
+/// Makes the house ads' full-screen cards. What a card shows (the promoted game, its art and texts) is the game's
+/// content, so the game supplies it; the service only opens, counts down and closes.
+/// </summary>
+public interface IHouseAdCards
+{
+    /// <summary>Builds a card named <see cref="HouseAdService.CardName"/> above everything, kept across scene
+    /// loads; an interstitial's card has a close button that calls <paramref name="close"/>.</summary>
+    HouseAdCardParts Build(bool rewarded, Action close);
+
+    /// <summary>The countdown's text at whole seconds left.</summary>
+    string CountdownText(int seconds);
+}
+
+/// <summary>A card on screen: its root, and the rewarded card's countdown label and bar.</summary>
+public sealed record HouseAdCardParts(GameObject Root, TextLabel? Countdown, Image? CountdownFill);
+
+/// <summary>
 /// Our own stand-in for a mobile ad SDK: house ads promoting our other game. Loads take a short simulated
 /// delay (and all fail with --ads fail); an interstitial is a full-screen card with a close button, a rewarded
 /// ad a card with a 5-second countdown that reports the reward and then closes. Every callback and event is
@@ -9,6 +26,9 @@ namespace Flipside.Engine;
 /// </summary>
 public sealed class HouseAdService : IAdService
 {
+    /// <summary>The name of a card's root object while an ad is on screen.</summary>
+    public const string CardName = "HouseAdCard";
+
     public const float LoadDelay = 0.5f;
     public const float RewardCountdown = 5f;
     /// <summary>How long the rewarded card shows "reward earned" before it closes.</summary>
@@ -19,13 +39,16 @@ public sealed class HouseAdService : IAdService
     private readonly List<(double due, long order, Action call)> due = new();
     private long nextOrder;
 
-    public HouseAdService(GameHost host, bool failLoads)
+    public HouseAdService(GameHost host, bool failLoads, IHouseAdCards cards)
     {
         this.host = host;
         FailLoads = failLoads;
+        Cards = cards;
         host.FrameServices += Pump;
     }
 
+    /// <summary>Makes the cards the ads show (the game's own art and texts).</summary>
+    public IHouseAdCards Cards { get; }
     /// <summary>Every load fails (--ads fail).</summary>
     public bool FailLoads { get; }
     public bool Initialized { get; private set; }
@@ -90,6 +113,7 @@ public abstract class HouseAd : IFullScreenAd
     protected readonly HouseAdService service;
     protected State state = State.Loading;
     protected GameObject? card;
+    protected HouseAdCardParts? parts;
 
     protected HouseAd(HouseAdService service, string adUnitId) { this.service = service; AdUnitId = adUnitId; }
 
@@ -130,7 +154,8 @@ public abstract class HouseAd : IFullScreenAd
         }
         state = State.Showing;
         service.Showing = this;
-        card = HouseAdCard.Build(this);
+        parts = service.Cards.Build(IsRewarded, Close);
+        card = parts.Root;
         return true;
     }
 
@@ -148,6 +173,7 @@ public abstract class HouseAd : IFullScreenAd
         if (service.Showing == this) service.Showing = null;
         if (card != null) GameObject.Destroy(card);
         card = null;
+        parts = null;
     }
 
     internal abstract void Tick(float unscaledDt);
@@ -185,7 +211,7 @@ public sealed class HouseRewardedAd : HouseAd, IRewardedAd
         remaining = HouseAdService.RewardCountdown;
         rewarded = false;
         if (!TryOpen()) return;
-        (countdownLabel, countdownFill) = HouseAdCard.CountdownParts(card);
+        (countdownLabel, countdownFill) = (parts?.Countdown, parts?.CountdownFill);
         shownSeconds = -1;
         ShowCountdown();
     }
@@ -193,7 +219,7 @@ public sealed class HouseRewardedAd : HouseAd, IRewardedAd
     private void ShowCountdown()
     {
         int seconds = (int)MathF.Ceiling(remaining);
-        if (countdownLabel != null && seconds != shownSeconds) countdownLabel.text = HouseAdCard.CountdownText(seconds);
+        if (countdownLabel != null && seconds != shownSeconds) countdownLabel.text = service.Cards.CountdownText(seconds);
         shownSeconds = seconds;
         if (countdownFill != null) countdownFill.fillAmount = 1f - remaining / HouseAdService.RewardCountdown;
     }

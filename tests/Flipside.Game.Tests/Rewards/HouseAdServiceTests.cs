@@ -21,7 +21,7 @@ public class HouseAdServiceTests
         var host = new GameHost(new SceneCatalog(
                 new SceneDefinition(0, "s", s => { Kit.Canvas(); build?.Invoke(s); }),
                 new SceneDefinition(1, "other", s => Kit.Canvas())),
-            new HostOptions { Headless = true, Seed = 7, Ads = mode });
+            new HostOptions { Headless = true, Seed = 7 }, services: new PlatformServices { Ads = Flipside.Scenes.GameServices.HouseAds(mode) });
         var run = new Run(host);
         host.Start(0);
         return run;
@@ -32,9 +32,11 @@ public class HouseAdServiceTests
     [Fact]
     public void TheModeChoosesTheService()
     {
-        Assert.Null(new GameHost(new SceneCatalog(), new HostOptions { Ads = AdsMode.Off }).Ads);
-        Assert.False(Assert.IsType<HouseAdService>(new GameHost(new SceneCatalog(), new HostOptions()).Ads).FailLoads);
-        Assert.True(Assert.IsType<HouseAdService>(new GameHost(new SceneCatalog(), new HostOptions { Ads = AdsMode.Fail }).Ads).FailLoads);
+        static IAdService? AdsOf(AdsMode mode) => new GameHost(new SceneCatalog(), services: new PlatformServices { Ads = Flipside.Scenes.GameServices.HouseAds(mode) }).Ads;
+        Assert.Null(AdsOf(AdsMode.Off));
+        Assert.False(Assert.IsType<HouseAdService>(AdsOf(AdsMode.Ok)).FailLoads);
+        Assert.True(Assert.IsType<HouseAdService>(AdsOf(AdsMode.Fail)).FailLoads);
+        Assert.Null(new GameHost(new SceneCatalog()).Ads); // a host nobody gave ads to shows none
     }
 
     [Fact]
@@ -70,7 +72,7 @@ public class HouseAdServiceTests
         Time.timeScale = 0; // a game-over screen freezes the game
         ad.Show();
         Assert.False(ad.CanShowAd());
-        Assert.NotNull(GameObject.Find(HouseAdCard.RootName));
+        Assert.NotNull(GameObject.Find(HouseAdService.CardName));
         Assert.Equal(ExternalSettings.PromotedGameName, GameObject.Find("Title")!.GetComponent<TextLabel>()!.text);
 
         t.Input.Click("OpenPromotedGame");
@@ -78,7 +80,7 @@ public class HouseAdServiceTests
         Assert.Equal(new[] { ExternalSettings.PromotedGameStoreUrl }, ((LoggingBrowser)t.Host.Browser).Opened);
         t.Input.Click("CloseAdButton");
         t.Frames(2);
-        Assert.Null(GameObject.Find(HouseAdCard.RootName));
+        Assert.Null(GameObject.Find(HouseAdService.CardName));
         Assert.Equal(1, closed);
         ad.Show(); // a used ad cannot open again
         int failed = 0;
@@ -107,10 +109,10 @@ public class HouseAdServiceTests
         Assert.Empty(events);
         t.Frames(15);
         Assert.Equal(new[] { "reward 20" }, events);
-        Assert.NotNull(GameObject.Find(HouseAdCard.RootName));
+        Assert.NotNull(GameObject.Find(HouseAdService.CardName));
         t.Frames(60);
         Assert.Equal(new[] { "reward 20", "closed" }, events);
-        Assert.Null(GameObject.Find(HouseAdCard.RootName));
+        Assert.Null(GameObject.Find(HouseAdService.CardName));
     }
 
     [Fact]
@@ -138,12 +140,12 @@ public class HouseAdServiceTests
         Assert.False(second.CanShowAd()); // one ad on screen at a time
         SceneManager.LoadScene(1);
         t.Frames(2);
-        Assert.NotNull(GameObject.Find(HouseAdCard.RootName));
+        Assert.NotNull(GameObject.Find(HouseAdService.CardName));
         int events = 0;
         first.OnAdFullScreenContentClosed += () => events++;
         first.Destroy();
         t.Frames(2);
-        Assert.Null(GameObject.Find(HouseAdCard.RootName));
+        Assert.Null(GameObject.Find(HouseAdService.CardName));
         Assert.Equal(0, events);
         Assert.True(second.CanShowAd());
     }
@@ -164,7 +166,7 @@ public class HouseAdServiceTests
         t.Input.Click("OdulluReklamGoster"); // the card covers the button: the second press never arrives
         t.Frames(6 * 60);
         Assert.Equal(20, t.Host.Prefs.GetInt("ClickerCoins"));
-        Assert.Null(GameObject.Find(HouseAdCard.RootName));
+        Assert.Null(GameObject.Find(HouseAdService.CardName));
         Assert.Equal(2, Service(t).LoadsRequested); // the closed ad was replaced
     }
 }

@@ -1,18 +1,23 @@
-namespace Flipside.Engine;
+using Flipside.Game.Ads;
+
+namespace Flipside.Scenes;
 
 /// <summary>
-/// The house ads' full-screen cards, drawn as UI objects on a canvas above everything else. The card
-/// survives scene loads until it closes, so an ad always ends with its close report.
+/// The house ads' full-screen cards, promoting our other game, drawn as UI objects on a canvas above everything
+/// else. The card survives scene loads until it closes, so an ad always ends with its close report.
 /// </summary>
-public static class HouseAdCard
+public sealed class HouseAdCard : IHouseAdCards
 {
-    public const string RootName = "HouseAdCard";
+    /// <summary>The one card maker the game hands to its house-ad service.</summary>
+    public static readonly HouseAdCard Instance = new();
+
+    public const string RootName = HouseAdService.CardName;
     public const int CanvasOrder = 1000;
     private static readonly Color Sky = Color.Rgb(96, 170, 250);
     private static readonly Color Night = Color.Rgb(36, 46, 110);
     private static readonly Color Sun = Color.Rgb(255, 204, 64);
 
-    internal static GameObject Build(HouseAd ad)
+    public HouseAdCardParts Build(bool rewarded, Action close)
     {
         var root = new GameObject(RootName);
         root.AddComponent<RectTransform>().Stretch();
@@ -42,7 +47,7 @@ public static class HouseAdCard
         Label(card.transform, "Title", ExternalSettings.PromotedGameName, 110, new Vector2(0, -150), new Vector2(860, 140), Sun).bold = true;
         Label(card.transform, "Tagline", ExternalSettings.PromotedGameTagline, 48, new Vector2(0, -270), new Vector2(800, 130), Color.White);
 
-        if (ad.IsRewarded)
+        if (rewarded)
         {
             var bar = Box(card.transform, "CountdownBar", new Vector2(0, -430), new Vector2(760, 54), Color.Rgb(20, 26, 70), 27);
             var fill = Box(bar.transform, "Fill", Vector2.Zero, Vector2.Zero, Sun, 27);
@@ -55,18 +60,15 @@ public static class HouseAdCard
         {
             var play = Button(card.transform, "OpenPromotedGame", "PLAY FREE", new Vector2(0, -470), new Vector2(560, 150), Color.Rgb(80, 200, 110));
             play.onClick.AddListener(() => Application.OpenURL(ExternalSettings.PromotedGameStoreUrl));
-            var close = Button(card.transform, "CloseAdButton", "X", new Vector2(380, 610), new Vector2(110, 110), Color.Rgb(230, 70, 70));
-            close.onClick.AddListener(ad.Close);
+            var closeButton = Button(card.transform, "CloseAdButton", "X", new Vector2(380, 610), new Vector2(110, 110), Color.Rgb(230, 70, 70));
+            closeButton.onClick.AddListener(() => close());
         }
-        return root;
+        return new HouseAdCardParts(root,
+            root.transform.Find("Card/Countdown")?.gameObject.GetComponent<TextLabel>(),
+            root.transform.Find("Card/CountdownBar/Fill")?.gameObject.GetComponent<Image>());
     }
 
-    /// <summary>The rewarded card's countdown label and bar, found once when the card goes up.</summary>
-    internal static (TextLabel? label, Image? fill) CountdownParts(GameObject? card) =>
-        (card?.transform.Find("Card/Countdown")?.gameObject.GetComponent<TextLabel>(),
-         card?.transform.Find("Card/CountdownBar/Fill")?.gameObject.GetComponent<Image>());
-
-    internal static string CountdownText(int seconds) => seconds switch
+    public string CountdownText(int seconds) => seconds switch
     {
         5 => "Reward in 5", 4 => "Reward in 4", 3 => "Reward in 3", 2 => "Reward in 2", 1 => "Reward in 1", 0 => "Reward in 0",
         _ => $"Reward in {seconds}",

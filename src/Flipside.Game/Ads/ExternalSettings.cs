@@ -1,4 +1,4 @@
-namespace Flipside.Engine;
+namespace Flipside.Game.Ads;
 
 /// <summary>
 /// Every address and ad-unit identifier the game hands to the outside world, in one place.
