@@ -76,6 +76,13 @@ public sealed class PreferenceStore : IDisposable
     private JsonEncodedText[]? sortedNames;
 
     private Utf8JsonWriter? json;
+
+    // Keys already warned about as unreadable; the path of this session's copy of damaged values ("" when it
+    // could not be written); the file as read, while entries that could not be loaded are still only there.
+    private HashSet<string>? unreadable;
+    private string? damagedCopy;
+    private byte[]? loadedWithSkips;
+    private int skippedEntries;
     private readonly DiskWriter? disk;
     private string? lastSerializeFailure;
 
@@ -127,16 +134,36 @@ public sealed class PreferenceStore : IDisposable
 
     // ---- reads and writes (memory only; visible at once) ----
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out var slot) && slot.Kind == PreferenceKind.Int ? slot.Bits : defaultValue;
+    // A value that cannot be read as asked (another kind, or a float that is no number) reads as the
+    // default, with one warning per key, and stays in the store untouched until a write replaces it.
 
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        values.TryGetValue(key, out var slot) && slot.Kind == PreferenceKind.Float
-            ? BitConverter.Int32BitsToSingle(slot.Bits)
-            : defaultValue;
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!values.TryGetValue(key, out var slot)) return defaultValue;
+        if (slot.Kind == PreferenceKind.Int) return slot.Bits;
+        WarnUnreadable(key, slot, "an int", defaultValue.ToString(CultureInfo.InvariantCulture));
+        return defaultValue;
+    }
 
-    public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out var slot) && slot.Kind == PreferenceKind.Text ? slot.Text! : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (!values.TryGetValue(key, out var slot)) return defaultValue;
+        if (slot.Kind == PreferenceKind.Float)
+        {
+            float value = BitConverter.Int32BitsToSingle(slot.Bits);
+            if (float.IsFinite(value)) return value;
+        }
+        WarnUnreadable(key, slot, "a finite float", defaultValue.ToString("R", CultureInfo.InvariantCulture));
+        return defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!values.TryGetValue(key, out var slot)) return defaultValue;
+        if (slot.Kind == PreferenceKind.Text) return slot.Text!;
+        WarnUnreadable(key, slot, "a text", $"\"{Shorten(defaultValue)}\"");
+        return defaultValue;
+    }
 
     public void SetInt(string key, int value) => Put(key, new Slot(PreferenceKind.Int, value, null));
 
@@ -180,6 +207,91 @@ public sealed class PreferenceStore : IDisposable
 
     public static string KindName(PreferenceKind kind) => KindNames[(int)kind].Value;
 
+    // ---- damaged values ----
+
+    private void WarnUnreadable(string key, Slot slot, string wanted, string defaultText)
+    {
+        unreadable ??= new HashSet<string>(StringComparer.Ordinal);
+        if (!unreadable.Add(key)) return;
+        Log.Warning($"preference store: \"{key}\" in {Where} holds {Describe(slot)}, not {wanted}; it reads as {defaultText} and the stored value is kept until the key is written again");
+    }
+
+    /// <summary>Before a damaged value is replaced: one copy of the whole store per session, in the format of
+    /// the file, as <c>prefs.json.damaged-&lt;time&gt;</c> beside it.</summary>
+    private void KeepDamaged(string key, Slot damaged)
+    {
+        bool warned = unreadable?.Contains(key) == true;
+        string what = $"\"{key}\" ({Describe(damaged)})";
+        if (disk is null)
+        {
+            Log.Write(warned ? LogLevel.Info : LogLevel.Warning, $"preference store: {what} in {Where} is replaced by a value of another kind");
+            return;
+        }
+        if (damagedCopy is null)
+        {
+            // The file as read, while it still holds entries that could not be loaded; else the store now.
+            byte[]? content = loadedWithSkips ?? SerializeCopy();
+            if (content is not null) WriteDamagedCopy(content);
+            else damagedCopy = "";
+        }
+        Log.Write(warned ? LogLevel.Info : LogLevel.Warning, damagedCopy!.Length > 0
+            ? $"preference store: {what} is replaced by a value of another kind; the store as it was is kept in {damagedCopy}"
+            : $"preference store: {what} in {Where} is replaced by a value of another kind; no copy of it could be kept");
+    }
+
+    private byte[]? SerializeCopy()
+    {
+        try
+        {
+            var buffer = new ArrayBufferWriter<byte>(4096);
+            Serialize(buffer);
+            return buffer.WrittenSpan.ToArray();
+        }
+        catch (Exception e)
+        {
+            // A write must go on whatever happens to the copy.
+            Log.Error($"preference store: cannot keep a copy of the damaged values of {filePath} ({e.Message}); they are lost once replaced");
+            return null;
+        }
+    }
+
+    // Writes the one damaged copy of this session; false (with an error) when it cannot be written.
+    private bool WriteDamagedCopy(byte[] content)
+    {
+        loadedWithSkips = null;
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string target = $"{filePath}.damaged-{stamp}";
+        try
+        {
+            for (int n = 1; File.Exists(target); n++) target = $"{filePath}.damaged-{stamp}-{n}";
+            using (var stream = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                stream.Write(content);
+                stream.Flush(flushToDisk: true);
+            }
+        }
+        catch (Exception e) when (IsIoFailure(e))
+        {
+            Log.Error($"preference store: cannot keep a copy of the damaged values of {filePath} ({e.Message}); they are lost once replaced");
+            damagedCopy = "";
+            return false;
+        }
+        damagedCopy = target;
+        return true;
+    }
+
+    private string Where => filePath ?? "the memory store";
+
+    private static string Describe(Slot slot) => slot.Kind switch
+    {
+        PreferenceKind.Int => $"the int {slot.Bits.ToString(CultureInfo.InvariantCulture)}",
+        PreferenceKind.Float => $"the float {BitConverter.Int32BitsToSingle(slot.Bits).ToString("R", CultureInfo.InvariantCulture)}",
+        _ => $"the text \"{Shorten(slot.Text!)}\"",
+    };
+
+    // Stored texts come from outside and may be huge; a log line shows only the start.
+    private static string Shorten(string text) => text.Length <= 64 ? text : text[..64] + "…";
+
     private void Put(string key, Slot slot)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -187,6 +299,10 @@ public sealed class PreferenceStore : IDisposable
         // Bits compare floats exactly: -0 replacing 0 is a change, the same NaN is not.
         if (existed && current.Kind == slot.Kind && current.Bits == slot.Bits && string.Equals(current.Text, slot.Text, StringComparison.Ordinal))
             return;
+        // Every key is used with one kind: a write of another kind replaces a damaged value, which is
+        // kept aside first so that it can be recovered.
+        if (existed && current.Kind != slot.Kind) KeepDamaged(key, current);
+        if (unreadable is { Count: > 0 }) unreadable.Remove(key);
         current = slot;
         dirty = true;
         if (!existed) sortedKeys = null;
@@ -221,6 +337,9 @@ public sealed class PreferenceStore : IDisposable
             dirty = false;
             return;
         }
+        // This write drops the entries that could not be loaded: the file as it was is kept first.
+        if (loadedWithSkips is not null && WriteDamagedCopy(loadedWithSkips))
+            Log.Info($"preference store: the entries of {filePath} that could not be loaded are kept in {damagedCopy}");
         var snapshot = disk.Rent();
         try
         {
@@ -628,8 +747,10 @@ public sealed class PreferenceStore : IDisposable
             return false;
         }
 
+        skippedEntries = 0;
         bool parsed = TryParse(bytes, out string reason);
         dirty = false; // what was just read is what the file holds
+        if (parsed && skippedEntries > 0) loadedWithSkips = bytes;
         if (parsed) return true;
         values.Clear();
         return SetAside(reason);
@@ -737,8 +858,11 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    private void SkipEntry(string key, string reason) =>
+    private void SkipEntry(string key, string reason)
+    {
+        skippedEntries++;
         Log.Warning($"preference store: skipping entry \"{key}\" in {filePath}: {reason}");
+    }
 
     /// <summary>Moves a damaged file out of the way (never overwriting anything) so the game can start empty.</summary>
     private bool SetAside(string reason)

@@ -15,7 +15,8 @@ public sealed class MusicVolumeSetting : Component
     {
         if (Prefs.HasKey(Key))
         {
-            float stored = Prefs.GetFloat(Key, 0f);
+            // NaN as the default: a stored value that cannot be read leaves the volume as it is.
+            float stored = Prefs.GetFloat(Key, float.NaN);
             if (float.IsFinite(stored))
             {
                 float v = Math.Clamp(stored, 0f, 1f);

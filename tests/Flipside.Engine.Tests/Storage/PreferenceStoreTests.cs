@@ -53,11 +53,17 @@ public class PreferenceStoreTests
         float value = BitConverter.UInt32BitsToSingle(bits);
         using var store = new PreferenceStore(folder.Path);
         store.SetFloat("bestScore", value);
-        Assert.Equal(bits, BitConverter.SingleToUInt32Bits(store.GetFloat("bestScore")));
+        Assert.Equal(bits, BitConverter.SingleToUInt32Bits(Single(store.Snapshot()).FloatValue));
         FlushToDisk(store);
 
-        Assert.Equal(bits, BitConverter.SingleToUInt32Bits(Reopen(folder).GetFloat("bestScore", 7f)));
+        var reopened = Reopen(folder);
+        Assert.Equal(bits, BitConverter.SingleToUInt32Bits(Single(reopened.Snapshot()).FloatValue));
+        // What is stored is kept as it is; a value that is no number reads as the default.
+        float expected = float.IsFinite(value) ? value : 7f;
+        Assert.Equal(BitConverter.SingleToUInt32Bits(expected), BitConverter.SingleToUInt32Bits(reopened.GetFloat("bestScore", 7f)));
     }
+
+    private static PreferenceEntry Single(IReadOnlyList<PreferenceEntry> entries) => Assert.Single(entries);
 
     // By name: the test runner passes theory strings through a serializer that would replace lone surrogates.
     private static readonly Dictionary<string, string> SampleTexts = new()
@@ -248,9 +254,10 @@ public class PreferenceStoreTests
 
         Assert.True(writes == File.Exists(folder.PrefsFile), what);
         Assert.Equal(writesBefore + (writes ? 1 : 0), store.FlushWrites);
-        // No temp file is left behind either way.
+        // No temp file is left behind either way (a value replaced by another kind is kept in a copy).
         string[] expected = writes ? ["prefs.json"] : [];
-        Assert.Equal(expected, Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+        Assert.Equal(expected, Directory.GetFiles(folder.Path).Select(Path.GetFileName)
+            .Where(name => !name!.StartsWith("prefs.json.damaged-", StringComparison.Ordinal)));
     }
 
     [Fact]

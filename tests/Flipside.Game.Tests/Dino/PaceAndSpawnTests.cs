@@ -106,12 +106,14 @@ public class PaceAndSpawnTests
     }
 
     [Theory]
-    [InlineData(0f, "High Score: 0")]
-    [InlineData(12.9f, "High Score: 12")]
-    [InlineData(59.99f, "High Score: 59")]
-    [InlineData(300f, "High Score: 300")]
-    [InlineData(float.NaN, "High Score: 0")]
-    public void TheHighScoreLabelShowsTheStoredBestRoundedDownAndTheRunNeverRaisesIt(float stored, string label)
+    [InlineData(0f, "High Score: 0", 0f)]
+    [InlineData(12.9f, "High Score: 12", 12.9f)]
+    [InlineData(59.99f, "High Score: 59", 59.99f)]
+    [InlineData(300f, "High Score: 300", 300f)]
+    // A stored best that is no number reads as 0, and the quit writes that 0 back.
+    [InlineData(float.NaN, "High Score: 0", 0f)]
+    [InlineData(float.PositiveInfinity, "High Score: 0", 0f)]
+    public void TheHighScoreLabelShowsTheStoredBestRoundedDownAndTheRunNeverRaisesIt(float stored, string label, float storedAfter)
     {
         var dir = DinoFixture.TempDir();
         GameManager manager = null!;
@@ -125,7 +127,7 @@ public class PaceAndSpawnTests
         Assert.Equal(label, manager.highScoreText.text);
         t.Host.Shutdown();
         var reread = new Engine.Storage.PreferenceStore(dir).GetFloat("HighScore", -1f);
-        Assert.Equal(BitConverter.SingleToInt32Bits(stored), BitConverter.SingleToInt32Bits(reread));
+        Assert.Equal(BitConverter.SingleToInt32Bits(storedAfter), BitConverter.SingleToInt32Bits(reread));
     }
 
     [Fact]
