@@ -53,7 +53,7 @@ public sealed class ClickerManager : Component
     private readonly Dictionary<GameObject, Coroutine> activePunches = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<GameObject, Vector3> baseScales = new(ReferenceEqualityComparer.Instance);
     // A refused purchase pressed again mid-shake restarts the shake from the button's real place.
-    private readonly Dictionary<GameObject, (Coroutine routine, Vector3 rest)> activeShakes = new(ReferenceEqualityComparer.Instance);
+    private readonly EffectRuns<Vector3> activeShakes = EffectRuns<Vector3>.OfPlace();
 
     public int ClickMultiplier => clickMultiplier;
     public int TotalClicks => totalClicks;
@@ -377,13 +377,7 @@ public sealed class ClickerManager : Component
 
     private void RestartShake(GameObject obj, float duration, float magnitude)
     {
-        if (activeShakes.TryGetValue(obj, out var running) && !running.routine.IsDone)
-        {
-            StopCoroutine(running.routine);
-            ScreenSpace.SetLocal(obj, running.rest);
-        }
-        var rest = ScreenSpace.GetLocal(obj);
-        activeShakes[obj] = (StartCoroutine(ShakeEffect(obj, duration, magnitude)), rest);
+        activeShakes.Restart(this, obj, () => ShakeEffect(obj, duration, magnitude));
     }
 
     public IEnumerator ShakeEffect(GameObject obj, float duration, float magnitude)

@@ -26,9 +26,11 @@ public sealed class MarketManager : Component
 
     // Trades pressed in quick succession restart the animation on a label from its real rest state,
     // so a label never drifts upwards, grows, or ends off its place.
-    private readonly Dictionary<GameObject, (Coroutine routine, Vector3 restPosition, Vector3 restScale)> feedbackRuns = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<GameObject, (Coroutine routine, Vector3 restScale)> punchRuns = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<GameObject, (Coroutine routine, Vector3 restPosition)> shakeRuns = new(ReferenceEqualityComparer.Instance);
+    private readonly EffectRuns<(Vector3 place, Vector3 scale)> feedbackRuns = new(
+        o => (ScreenSpace.GetLocal(o), o.transform.LocalScale),
+        (o, rest) => { ScreenSpace.SetLocal(o, rest.place); o.transform.LocalScale = rest.scale; });
+    private readonly EffectRuns<Vector3> punchRuns = EffectRuns<Vector3>.OfScale();
+    private readonly EffectRuns<Vector3> shakeRuns = EffectRuns<Vector3>.OfPlace();
 
     // What the four labels show, so that a balance changed elsewhere (a tap paying clicker coins, the R
     // key, an ad's reward) is redrawn without rebuilding the texts on every frame.
@@ -143,38 +145,17 @@ public sealed class MarketManager : Component
 
     private void StartFeedback(TextLabel label, string message, Color color)
     {
-        var go = label.gameObject;
-        if (feedbackRuns.TryGetValue(go, out var run) && !run.routine.IsDone)
-        {
-            StopCoroutine(run.routine);
-            ScreenSpace.SetLocal(go, run.restPosition);
-            go.transform.LocalScale = run.restScale;
-        }
-        var restPosition = ScreenSpace.GetLocal(go);
-        var restScale = go.transform.LocalScale;
-        feedbackRuns[go] = (StartCoroutine(ShowAnimatedFeedback(label, message, color)), restPosition, restScale);
+        feedbackRuns.Restart(this, label.gameObject, () => ShowAnimatedFeedback(label, message, color));
     }
 
     private void StartPunch(GameObject obj, float targetScale, float duration)
     {
-        if (punchRuns.TryGetValue(obj, out var run) && !run.routine.IsDone)
-        {
-            StopCoroutine(run.routine);
-            obj.transform.LocalScale = run.restScale;
-        }
-        var rest = obj.transform.LocalScale;
-        punchRuns[obj] = (StartCoroutine(PunchScale(obj, targetScale, duration)), rest);
+        punchRuns.Restart(this, obj, () => PunchScale(obj, targetScale, duration));
     }
 
     private void StartShake(GameObject obj, float duration, float magnitude)
     {
-        if (shakeRuns.TryGetValue(obj, out var run) && !run.routine.IsDone)
-        {
-            StopCoroutine(run.routine);
-            ScreenSpace.SetLocal(obj, run.restPosition);
-        }
-        var rest = ScreenSpace.GetLocal(obj);
-        shakeRuns[obj] = (StartCoroutine(ShakeEffect(obj, duration, magnitude)), rest);
+        shakeRuns.Restart(this, obj, () => ShakeEffect(obj, duration, magnitude));
     }
 
     /// <summary>Pops the message in, lets it rise 50 units with an ease-out and fades it over the last 40 %.</summary>
