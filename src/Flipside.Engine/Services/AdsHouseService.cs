@@ -54,6 +54,9 @@ public sealed class HouseAdService : IAdService
     public bool Initialized { get; private set; }
     /// <summary>The ad on screen, if any.</summary>
     public HouseAd? Showing { get; internal set; }
+
+    /// <summary>True while a house ad's card is up: the keys belong to it, not to the panels under it.</summary>
+    public static bool CardOnScreen => GameHost.Current?.Ads is HouseAdService { Showing: not null };
     public int LoadsRequested { get; private set; }
 
     public void Initialize(Action onComplete) => Post(0, () => { Initialized = true; onComplete(); });
@@ -88,6 +91,8 @@ public sealed class HouseAdService : IAdService
 
     private void Pump()
     {
+        // Esc closes an interstitial as its X does (a rewarded card has no close button: it must count down).
+        if (Showing is HouseInterstitialAd interstitial && host.InputFrame.KeyDown(KeyCode.Escape)) interstitial.Close();
         Showing?.Tick(host.Clock.UnscaledDeltaTime);
         if (pending.Count == 0) return;
         double now = host.Clock.UnscaledTime;

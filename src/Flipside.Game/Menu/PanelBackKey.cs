@@ -14,7 +14,8 @@ public sealed class PanelBackKey : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // An ad card on top takes Esc itself (see HouseAdService).
+        if (!Input.GetKeyDown(KeyCode.Escape) || HouseAdService.CardOnScreen) return;
         for (int i = panels.Count - 1; i >= 0; i--)
         {
             var panel = panels[i];

@@ -153,7 +153,7 @@ public sealed class Level : Component
         playerSource.volume = soundSlider.value;
 
         // Desktop habit: Esc pauses the run, and resumes it when paused.
-        if (Input.GetKeyDown(KeyCode.Escape) && !playerDead)
+        if (Input.GetKeyDown(KeyCode.Escape) && !playerDead && !HouseAdService.CardOnScreen)
         {
             if (GameIsPaused) Resume(); else Pause();
         }

@@ -67,6 +67,12 @@ public static class DinoScene
         var back = sceneButtons.gameObject.AddComponent<PanelBackKey>();
         back.panels.Add(panel);
         back.closeButtons.Add(menuButton);
+        // Pause: the "II" button or Esc; the jump (and the dinosaur's look, which would show it fallen) are held.
+        var pause = PausePanel.Build(canvas.transform, new Vector2(-90, -300), MenuFace, Color.Rgb(120, 70, 60), sceneButtons);
+        pause.gameOverPanel = panel;
+        pause.music.Add(dino.GetComponent<DinoLook>()!.music!);
+        pause.holdWhilePaused.Add(dino);
+        pause.holdWhilePaused.Add(dino.GetComponent<DinoLook>()!);
         MenuScene.UiSounds(rewardChime: false);
     }
 

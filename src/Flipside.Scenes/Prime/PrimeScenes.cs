@@ -74,6 +74,13 @@ public static class PrimeScenes
         spawner.wizardSpawnPoint = wizardPoint;
 
         var hud = PrimeHud.Build(map, look, level);
+        // Esc on a game-over card does what its MENU button does (the level's own Esc pauses and resumes).
+        var back = new GameObject("PanelBackKey").AddComponent<Flipside.Game.Menu.PanelBackKey>();
+        foreach (var panel in new[] { hud.deathPanel, hud.deathPanel2 })
+        {
+            back.panels.Add(panel);
+            back.closeButtons.Add(panel.transform.Find("Card/Menu")!.gameObject.GetComponent<Button>());
+        }
 
         level.tileMap = tileMap;
         level.levelSpeed = tuning.levelSpeed;

@@ -115,7 +115,16 @@ public static class PursuitScenes
 
         var retry = new GameObject("RetryController").AddComponent<RetryController>();
         var timers = BuildHud(canvas, s, runner, chaser);
-        BuildGameOverPanel(canvas, s, retry, timers, chaser.GetComponent<ChaserHazard>()!);
+        var (gameOver, sceneButtons, menuButton) = BuildGameOverPanel(canvas, s, retry, timers, chaser.GetComponent<ChaserHazard>()!);
+
+        // Pause: the "II" button or Esc; the flip is held while paused. Esc on the game-over card goes to the menu.
+        var pause = PausePanel.Build(canvas.transform, new Vector2(-90, -370), p.Accent.Shade(-0.1f), p.Rock.Shade(0.15f), sceneButtons);
+        pause.gameOverPanel = gameOver;
+        pause.music.Add(music);
+        pause.holdWhilePaused.Add(runner.GetComponent<GravityFlipper>()!);
+        var back = sceneButtons.gameObject.AddComponent<Flipside.Game.Menu.PanelBackKey>();
+        back.panels.Add(gameOver);
+        back.closeButtons.Add(menuButton);
 
         // Every third game over shows an interstitial (counted when the panel comes up).
         DeathAds.Attach(scene);
@@ -418,7 +427,8 @@ public static class PursuitScenes
         return timers;
     }
 
-    private static void BuildGameOverPanel(Canvas canvas, Settings s, RetryController retry, TimerManager timers, Obstaclee musicTarget)
+    private static (GameObject panel, Flipside.Game.Menu.menu sceneButtons, Button menuButton) BuildGameOverPanel(
+        Canvas canvas, Settings s, RetryController retry, TimerManager timers, Obstaclee musicTarget)
     {
         var p = s.Palette;
         var panel = Ui.Panel(canvas.transform, "GameOverPanel", Ui.Center, Vector2.Zero, Vector2.Zero, Color.Rgb(0, 0, 0, 150), 0);
@@ -442,7 +452,7 @@ public static class PursuitScenes
 
         // Back to the menu through the scene buttons, which put the time scale back to 1 first.
         var sceneButtons = new GameObject("menu").AddComponent<Flipside.Game.Menu.menu>();
-        Ui.Button(pt, "anamenubutton", "MENU", Ui.Center, new Vector2(0, -170), new Vector2(460, 140), Color.Rgb(80, 120, 220), 60)
+        var menuButton = Ui.Button(pt, "anamenubutton", "MENU", Ui.Center, new Vector2(0, -170), new Vector2(460, 140), Color.Rgb(80, 120, 220), 60)
             .Bind(sceneButtons, nameof(Flipside.Game.Menu.menu.anamenubutton));
 
         foreach (var (name, on) in new[] { ("MusicOnButton", true), ("MusicOffButton", false) })
@@ -454,5 +464,6 @@ public static class PursuitScenes
             b.Bind(musicTarget, nameof(Obstaclee.ToggleMusic));
         }
         panel.gameObject.SetActive(false);
+        return (panel.gameObject, sceneButtons, menuButton);
     }
 }

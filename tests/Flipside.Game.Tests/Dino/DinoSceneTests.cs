@@ -126,14 +126,16 @@ public class DinoSceneTests
     }
 
     [Fact]
-    public void EscapeDuringTheRunDoesNothing()
+    public void EscapeDuringTheRunPausesItWithoutLeaving()
     {
         var t = Game().Start(9);
         t.Frames(10);
         t.Input.Key(KeyCode.Escape);
         t.Frames(2);
         Assert.Equal(9, SceneManager.GetActiveScene().buildIndex);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(GameObject.Find("pausePanel")!.activeInHierarchy);
+        Assert.False(GameObject.FindFirstObjectByType<DinoController>()!.gameOverPanel!.activeSelf);
     }
 
     [Fact]

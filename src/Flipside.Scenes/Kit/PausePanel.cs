@@ -1,0 +1,36 @@
+using Flipside.Game.Menu;
+
+namespace Flipside.Scenes.Kit;
+
+/// <summary>
+/// The pause button and pause panel of a mode without a pause of its own (Pursuit, the dino runner): "II" at the
+/// top right, and a card with RESUME and MENU over a dimmed run, as Prime mode has.
+/// </summary>
+public static class PausePanel
+{
+    private static readonly Color Green = Color.Rgb(70, 190, 90);
+    private static readonly Color Blue = Color.Rgb(70, 130, 230);
+
+    /// <summary>Builds both on the canvas and wires them to a new <see cref="PauseMenu"/>; MENU goes through the scene buttons.</summary>
+    public static PauseMenu Build(Transform canvas, Vector2 buttonAt, Color accent, Color cardFace, menu sceneButtons)
+    {
+        var pause = new GameObject("PauseMenu").AddComponent<PauseMenu>();
+        Ui.Button(canvas, "Pause", "II", Ui.TopRight, buttonAt, new Vector2(130, 130), accent, 64).Bind(pause, nameof(PauseMenu.Pause));
+
+        var panel = Ui.Fill(canvas, "pausePanel");
+        var dim = panel.gameObject.AddComponent<Image>(); // catches every tap, so nothing under the card reacts
+        dim.color = Color.Rgb(0, 0, 0, 150);
+        var card = Ui.Panel(panel.transform, "Card", Ui.Center, Vector2.Zero, new Vector2(820, 760), cardFace, 48);
+        card.outlineWidth = 8;
+        card.outlineColor = accent;
+        var t = card.transform;
+        var title = Ui.Label(t, "Title", "PAUSED", 110, Ui.Top, new Vector2(0, -130), new Vector2(760, 150), accent);
+        title.bold = true;
+        Ui.Button(t, "Resume", "RESUME", Ui.Top, new Vector2(0, -340), new Vector2(560, 150), Green, 60).Bind(pause, nameof(PauseMenu.Resume));
+        Ui.Button(t, "anamenubutton", "MENU", Ui.Top, new Vector2(0, -530), new Vector2(560, 150), Blue, 60).Bind(sceneButtons, nameof(menu.anamenubutton));
+        Ui.Label(t, "Hint", "Esc to go on", 38, Ui.Bottom, new Vector2(0, 60), new Vector2(700, 60), Color.White.WithAlpha(0.7f));
+        pause.pausePanel = panel.gameObject;
+        panel.gameObject.SetActive(false);
+        return pause;
+    }
+}
