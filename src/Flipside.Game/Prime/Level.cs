@@ -56,6 +56,8 @@ public sealed class Level : Component
         levelSpeed = Mathf.Clamp(levelSpeed, minSpeed, maxSpeed);
         SpawnCharacter();
         score = 0f;
+        // Only a death clears the profile's score; a run left from the pause panel must not hand its score on.
+        MainManager.Instance.score = 0f;
     }
 
     private void SpawnCharacter()

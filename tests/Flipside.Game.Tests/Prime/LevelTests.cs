@@ -1,4 +1,8 @@
+using Flipside.Game.Effects;
+using Flipside.Game.Menu;
 using Flipside.Game.Prime;
+using Flipside.Game.Profile;
+using Flipside.Scenes;
 
 namespace Flipside.Game.Tests.Prime;
 
@@ -134,6 +138,42 @@ public class LevelTests
         Assert.True(level.score < first);
         Assert.Equal(first, run.Profile.bestScore, 3);
         Assert.Equal(first, Prefs.GetFloat("bestScore"), 3);
+    }
+
+    [Theory]
+    [InlineData("Restart1")]
+    [InlineData("Menu")]
+    public void ARunAbandonedFromThePausePanelLeavesNothingOfItsScoreToTheNext(string leaveBy)
+    {
+        // The whole game: the real menu, then map 1 from its map panel, as a player gets there.
+        AwesomeLoadingPanel.isFirstLaunch = false;
+        ModSecimSistemi.aktifModHafizasi = 1;
+        var t = new TestHost(GameScenes.Catalog.Scenes.ToArray());
+        t.Host.Prefs.SetString("playerName", "Bob");
+        t.Start();
+        t.Frames(2);
+        void Click(string button) { t.Input.Click(button); t.Frames(1); }
+        void PlayMap1() { Click("PlayButton"); Click("Level1Button"); t.Frames(2); GameObject.FindFirstObjectByType<SpawnManager>()!.enabled = false; }
+
+        PlayMap1();
+        Assert.Equal(1, t.Host.ActiveScene.buildIndex);
+        t.Frames(60 * 10);
+        Click("Pause");
+        Click(leaveBy);
+        t.Frames(2);
+        if (leaveBy == "Menu")
+        {
+            Assert.Equal(0, t.Host.ActiveScene.buildIndex);
+            PlayMap1();
+        }
+        Assert.Equal(1, t.Host.ActiveScene.buildIndex);
+        t.Frames(60 * 12);
+
+        var level = GameObject.FindFirstObjectByType<Level>()!;
+        Assert.False(level.playerDead);
+        Assert.Equal(level.score, MainManager.Instance.score, 2);
+        Assert.InRange(MainManager.Instance.bestScore, 11.9f, 12.2f); // the best single run, not 10 + 12
+        Assert.InRange(Prefs.GetFloat("bestScore"), 11.9f, 12.2f);
     }
 
     [Fact]
