@@ -104,7 +104,8 @@ public sealed class Level : Component
         // 5. View turning.
         if (cameraRotation)
         {
-            StartCoroutine(RotationTimer(rotationTimer));
+            // A paused frame passes no time: its routine would end with the next one's, so none is started.
+            if (dt > 0f) StartCoroutine(RotationTimer(rotationTimer));
             currentRotation += clockwise ? rotationSpeed * dt : -rotationSpeed * dt;
             if (currentRotation >= 360f) currentRotation -= 360f;
             camera.transform.EulerAngles = new Vector3(0f, 0f, currentRotation);

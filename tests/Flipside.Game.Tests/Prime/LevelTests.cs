@@ -193,6 +193,26 @@ public class LevelTests
     }
 
     [Fact]
+    public void PausingWhileTheViewTurnsAddsNoWaitingRoutinesAndTheSpellEndsOnTimeAfterResume()
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        run.Level.cameraRotation = true;
+        run.T.Frames(60);
+        run.T.Input.Click("Pause");
+        run.T.Frames(1);
+        int waiting = run.T.Host.Routines.Count;
+        run.T.Frames(60 * 20);
+        Assert.Equal(waiting, run.T.Host.Routines.Count);
+        Assert.True(run.Level.cameraRotation);
+
+        // The pause took no time off the spell: it ends rotationTimer seconds of play after it began.
+        run.T.Input.Click("Resume");
+        int frames = 0;
+        while (run.Level.cameraRotation && frames < 600) { run.T.Frames(1); frames++; }
+        Assert.InRange(frames, run.Level.rotationTimer * 60 - 60 - 3, run.Level.rotationTimer * 60 - 60 + 3);
+    }
+
+    [Fact]
     public void PauseFreezesTheRunAndResumeGoesOn()
     {
         var run = PrimeRun.Start().NoSpawns();
