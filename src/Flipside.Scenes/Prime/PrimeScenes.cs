@@ -410,21 +410,36 @@ public static class PrimeScenes
         pad.jumpPad2Animator = root.AddComponent<Animator>();
     });
 
-    /// <summary>A coin whose picture and trigger sit 3 units behind its root (the level turns both over on the ceiling).</summary>
+    /// <summary>
+    /// A coin that sits at its own position on both walls. The level gives a coin in the upper half the contact
+    /// offset (-3, 0) after turning it over, so picture and contact shape live on a child 3 units ahead with that
+    /// very offset: on the floor and, turned over, on the ceiling both end up on the coin's position. It is drawn
+    /// under the hazards, so a row never hides one.
+    /// </summary>
     private static Template Coin(PrimeTuning t, PrimeLook look) => new("Gold", root =>
     {
         root.tag = "Gold";
-        Picture(root, PrimeArt.Coin, new Vector2(0.55f, 0.55f), new Vector3(-3f, 0f, 0f), 12);
-        var col = root.AddComponent<CircleCollider2D>();
+        var pickup = root.AddChild("Pickup");
+        pickup.tag = "Gold";
+        pickup.transform.LocalPosition = new Vector3(-CoinContactOffset.X, 0f, 0f);
+        Picture(pickup, PrimeArt.Coin, new Vector2(0.55f, 0.55f), new Vector3(CoinContactOffset.X, CoinContactOffset.Y, 0f), CoinOrder);
+        var col = pickup.AddComponent<CircleCollider2D>();
         col.radius = 0.3f;
-        col.offset = new Vector2(-3f, 0f);
+        col.offset = CoinContactOffset;
         col.isTrigger = true;
+        // The player takes the shape it touched; the coin goes with it.
+        pickup.AddComponent<TakesItsCoinAlong>();
         var gold = root.AddComponent<Gold>();
         gold.deadSpeed = t.deadObjectSpeed;
         gold.col = col;
         gold.color1 = Color.White;
         gold.color2 = Color.Rgb(255, 240, 200);
     });
+
+    /// <summary>The contact offset the level gives a coin in the upper half.</summary>
+    private static readonly Vector2 CoinContactOffset = new(-3f, 0f);
+    /// <summary>Coins are drawn under the hazards (order 10).</summary>
+    private const int CoinOrder = 8;
 
     private static Template JumpPadTemplate(PrimeTuning t, PrimeLook look) => new("JumpPad", root =>
     {

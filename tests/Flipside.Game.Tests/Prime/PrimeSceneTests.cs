@@ -43,7 +43,7 @@ public class PrimeSceneTests
         Assert.Superset(new HashSet<string> { "Chain", "Gas", "Spike", "Wooden Crate", "Jump Pad 2" }, tags);
         Assert.Contains(s.map1obstaclePrefabs.Concat(s.map2obstaclePrefabs), t => Tree(t.Root).Any(g => g.GetComponent<JumpPad2>() != null));
         Assert.Equal("Gold", s.goldPrefab.Root.tag);
-        Assert.True(s.goldPrefab.Root.GetComponent<Collider2D>()!.isTrigger);
+        Assert.True(s.goldPrefab.Root.GetComponent<Gold>()!.col.isTrigger);
         Assert.Equal("Jump Pad", s.jumpPad.Root.tag);
         var wizard = s.wizardLizard.Root.GetComponent<LizardWizard>()!;
         Assert.Equal("Wizard Projectile", wizard.wizardProjectile.Root.tag);

@@ -138,3 +138,49 @@ public class ScrollingTests
         Assert.True(reachedCeiling);
     }
 }
+
+public class CoinRowPlacementTests
+{
+    /// <summary>
+    /// The spawner's coin rows (its own gold template, its own spawn points) scroll past a player resting on
+    /// that wall: each coin must be collected as its own position, the one the spawner gave it, passes the player.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACoinIsCollectedWhereTheSpawnerPutIt(bool ceiling)
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        run.Level.levelSpeed = run.Level.minSpeed;
+        run.Level.speedIncreaseInterval = 1e6f;
+        var p = run.Player;
+        run.T.Frames(5);
+        if (ceiling)
+        {
+            run.Tap();
+            Assert.True(run.T.RunUntil(() => p.isTouchingWall && p.transform.Position.Y > 1.5f, 240));
+        }
+        var point = run.Spawner.spawnPoints.First(s => ceiling ? s.Position.Y > 0 : s.Position.Y < 0).Position;
+        float playerX = p.transform.Position.X;
+        run.Spawner.PlaceCoinPattern(new Vector3(playerX + 14f, point.Y, point.Z), 50f, phase2: false);
+
+        var coins = GameObject.FindObjectsByType<Gold>().ToList();
+        Assert.Equal(3, coins.Count);
+        var lastX = coins.Select(c => c.transform.Position.X).ToArray();
+        var gone = new bool[coins.Count];
+        var collectedAt = new List<float>();
+        for (int i = 0; i < 60 * 20 && collectedAt.Count < coins.Count; i++)
+        {
+            run.T.Frames(1);
+            for (int k = 0; k < coins.Count; k++)
+            {
+                if (gone[k]) continue;
+                if (coins[k] == null) { gone[k] = true; collectedAt.Add(lastX[k]); }
+                else lastX[k] = coins[k].transform.Position.X;
+            }
+        }
+        Assert.Equal(3, run.Level.goldCoin);
+        // A coin is touched within the reach of the player's and the coin's shapes of its own position.
+        Assert.All(collectedAt, x => Assert.InRange(x - playerX, -0.1f, 1.0f));
+    }
+}
