@@ -46,6 +46,7 @@ public sealed class ClickerManager : Component
     private int totalClicks = 0;
     private int currentLevelIndex = 0;
     private bool isAnimating = false;
+    private int resets; // a level-up transition started before a reset sees this change and gives way
     private bool isSkillUnlocked = false;
     private bool isSkill3xUnlocked = false;
     private bool isSkill5xUnlocked = false;
@@ -264,9 +265,10 @@ public sealed class ClickerManager : Component
         Prefs.Save();
     }
 
-    /// <summary>Wipes all clicker progress (the R key). A running transition is left to finish.</summary>
+    /// <summary>Wipes all clicker progress (the R key). A running level-up transition gives way to it.</summary>
     public void ResetProgress()
     {
+        resets++;
         currentLevelIndex = 0;
         isSkillUnlocked = isSkill3xUnlocked = isSkill5xUnlocked = false;
         clickMultiplier = 1;
@@ -396,15 +398,27 @@ public sealed class ClickerManager : Component
     public IEnumerator LevelUpTransition(GameObject? oldObj, GameObject? newObj)
     {
         isAnimating = true;
+        int resetsAtStart = resets;
+        Vector3? oldRest = null, newRest = null;
+        // A reset while the objects swap: both get their own size back and the reset's level stands alone.
+        void GiveWay()
+        {
+            if (oldObj != null && oldRest is { } a) oldObj.transform.LocalScale = a;
+            if (newObj != null && newRest is { } b) newObj.transform.LocalScale = b;
+            ActivateCurrentLevelObject();
+            isAnimating = false;
+        }
         if (oldObj != null)
         {
             var s0 = oldObj.transform.LocalScale;
+            oldRest = s0;
             float elapsed = 0;
             while (elapsed < 0.15f)
             {
                 elapsed += Time.deltaTime;
                 oldObj.transform.LocalScale = s0 - s0 * Mathf.Clamp01(elapsed / 0.15f);
                 yield return null;
+                if (resets != resetsAtStart) { GiveWay(); yield break; }
             }
             oldObj.SetActive(false);
             oldObj.transform.LocalScale = s0;
@@ -415,6 +429,7 @@ public sealed class ClickerManager : Component
             yield break;
         }
         var s1 = newObj.transform.LocalScale;
+        newRest = s1;
         newObj.transform.LocalScale = Vector3.Zero;
         newObj.SetActive(true);
         float grow = 0;
@@ -423,6 +438,7 @@ public sealed class ClickerManager : Component
             grow += Time.deltaTime;
             newObj.transform.LocalScale = s1 * 1.2f * Mathf.Clamp01(grow / 0.15f);
             yield return null;
+            if (resets != resetsAtStart) { GiveWay(); yield break; }
         }
         TriggerPunch(newObj, 1.1f, 0.1f);
         isAnimating = false;

@@ -174,4 +174,53 @@ public class ForgeSceneTests
         t.Frames(1);
         Assert.Equal(2, Clicker.TotalClicks);
     }
+
+    /// <summary>Resets the clicker as the player does: R, then the question's RESET.</summary>
+    private static void ResetByKey(TestHost t)
+    {
+        t.Input.Key(KeyCode.R);
+        t.Frames(1);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(6)]
+    [InlineData(9)]
+    [InlineData(14)]
+    public void A_reset_during_a_level_up_leaves_exactly_the_first_level_on_screen(int framesIntoTheTransition)
+    {
+        var t = EnterForge();
+        // One click short of the second level, then the Forge entered again.
+        t.Host.Prefs.SetInt("ClickerClicks", Clicker.levels[1].requiredClicks - 1);
+        SceneManager.LoadScene(8);
+        t.Frames(2);
+        var levels = Clicker.levels;
+        var restScales = levels.Select(l => l.levelObject!.transform.LocalScale).ToList();
+        t.Input.Tap(new Vector2(540, 1250));
+        t.Frames(1);
+        Assert.True(Clicker.IsAnimating);
+        Assert.Equal(1, Clicker.CurrentLevelIndex);
+        t.Frames(framesIntoTheTransition);
+
+        ResetByKey(t);
+        for (int frame = 0; frame < 40; frame++)
+        {
+            t.Frames(1);
+            Assert.Equal(0, Clicker.CurrentLevelIndex);
+            for (int i = 0; i < levels.Count; i++)
+                Assert.True(levels[i].levelObject!.activeSelf == (i == 0), $"frame {frame} after the reset: level {i + 1} is {(levels[i].levelObject!.activeSelf ? "shown" : "hidden")}");
+        }
+        Assert.False(Clicker.IsAnimating);
+        Assert.Equal("CLICKS: 0", Label("clickText").text);
+        // Not left shrunk away or half grown: the shown object is at its own size (a punch's rest may sit a little above it).
+        for (int i = 0; i < levels.Count; i++) Assert.InRange(levels[i].levelObject!.transform.LocalScale.X / restScales[i].X, 0.99f, 1.21f);
+
+        // The next level-up runs as usual.
+        for (int i = 0; i < levels[1].requiredClicks; i++) { t.Input.Tap(new Vector2(540, 1250)); t.Frames(1); }
+        t.Frames(40);
+        Assert.Equal(1, Clicker.CurrentLevelIndex);
+        Assert.True(levels[1].levelObject!.activeSelf);
+        Assert.False(levels[0].levelObject!.activeSelf);
+    }
 }
