@@ -139,6 +139,7 @@ public static class MenuRewards
         var diamond = holder.AddComponent<DailyDiamondLootBox>();
         var gold = holder.AddComponent<DailyGoldLootBox>();
         var emerald = holder.AddComponent<DailyLootBox>();
+        panel.AddComponent<LootBoxRefresh>().boxes.AddRange(new CooldownLootBox[] { diamond, gold, emerald });
 
         // The win panel is shared by the three boxes and sits above them.
         var (winPanel, winText, winClose) = BuildWinPanel(canvas, diamond);

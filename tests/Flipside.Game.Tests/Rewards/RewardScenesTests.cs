@@ -7,9 +7,10 @@ namespace Flipside.Game.Tests.Rewards;
 /// <summary>The rewards as the real menu and Forge scenes carry them.</summary>
 public class RewardScenesTests
 {
-    private static TestHost Game(FakeAdService? ads, int scene = 0)
+    private static TestHost Game(FakeAdService? ads, int scene = 0, Action<TestHost>? before = null)
     {
         var t = Hosts.New(GameScenes.Catalog.Scenes.ToArray());
+        before?.Invoke(t);
         // A returning player: no first-launch cover, no name prompt over the menu.
         Flipside.Game.Effects.AwesomeLoadingPanel.isFirstLaunch = false;
         t.Host.Prefs.SetString("playerName", "Tester");
@@ -116,5 +117,34 @@ public class RewardScenesTests
         t.Frames(2);
         Assert.False(Shown("ınstagold.OnButtonClick"));
         Assert.Equal(80, MainManager.Instance.emeraldCount);
+    }
+
+    [Fact]
+    public void TheLootBoxBalancesShowTheWalletEachTimeTheirPanelOpens()
+    {
+        using var clock = new FakeClock(new DateTime(2026, 2, 2, 9, 0, 0));
+        var t = Game(new FakeAdService(), before: h => h.Host.Prefs.SetInt("goldCoinCount", 450));
+        string Balance(string name) => GameObject.Find(name)!.GetComponent<TextLabel>()!.text;
+        void Click(string button) { t.Input.Click(button); t.Frames(1); }
+        Click("openPanel lootBoxPanel");
+        Assert.Equal("Gold: 450", Balance("DailyGoldLootBox.goldText"));
+        Click("ClosePanel lootBoxPanel");
+
+        // One menu visit: a character bought, a calendar day claimed, a social reward taken.
+        Click("ShopButton");
+        Click("SonrakiKarakter");
+        Click("Chunky");
+        Click("ShopQuitButton");
+        Click("openPanel calendarPanel");
+        Click("ClaimReward 2");
+        Click("ClosePanel calendarPanel");
+        Click("YouTubeAndEmerald.OnButtonClick");
+        var p = MainManager.Instance;
+        Assert.Equal((250, 100, 80), (p.goldCoinCount, p.dıamondCount, p.emeraldCount));
+
+        Click("openPanel lootBoxPanel");
+        Assert.Equal("Diamond: 100", Balance("DailyDiamondLootBox.diamondText"));
+        Assert.Equal("Gold: 250", Balance("DailyGoldLootBox.goldText"));
+        Assert.Equal("Emerald: 80", Balance("DailyLootBox.emeraldText"));
     }
 }
