@@ -12,12 +12,14 @@ public sealed class AdMobGecis : Component
     private IInterstitialAd? _interstitialAd;
     public int kacTıklamadaBirGoster = 3;
     private int tiklamaSayaci = 0;
+    private bool loadPending; // from asking the service until it answers, so a second load is never started beside it
 
     protected override void Awake()
     {
         var ads = MobileAds.Service;
         if (ads == null) { Log.Info("ads are off: no interstitial will load"); return; }
         // The service answers on a later frame; by then this scene may be gone.
+        loadPending = true;
         ads.Initialize(() => { if (this != null) LoadInterstitialAd(); });
     }
 
@@ -36,10 +38,12 @@ public sealed class AdMobGecis : Component
         }
         Log.Info("Geçiş reklamı yükleniyor...");
         var ads = MobileAds.Service;
-        if (ads == null) return;
+        if (ads == null) { loadPending = false; return; }
+        loadPending = true;
         ads.LoadInterstitial(_adUnitId, new AdRequest(), (ad, error) =>
         {
             if (this == null) { ad?.Destroy(); return; }
+            loadPending = false;
             if (ad == null || error != null)
             {
                 Log.Error("Reklam yüklenemedi! Hata: " + (error?.GetMessage() ?? ""));
@@ -49,6 +53,16 @@ public sealed class AdMobGecis : Component
             _interstitialAd = ad;
             RegisterEventHandlers(ad);
         });
+    }
+
+    /// <summary>
+    /// Called as the next scene starts: one pacer serves the whole app, so a failed load would otherwise leave
+    /// it without an ad for good. Loads again when no ad is held and none is on its way.
+    /// </summary>
+    public void LoadAgainIfIdle()
+    {
+        if (_interstitialAd != null || loadPending || MobileAds.Service == null) return;
+        LoadInterstitialAd();
     }
 
     public void RegisterEventHandlers(IInterstitialAd ad)

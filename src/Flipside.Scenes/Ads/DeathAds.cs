@@ -16,7 +16,8 @@ public static class DeathAds
     public static void Attach(Scene scene)
     {
         new GameObject("DeathPanelWatcher").AddComponent<DeathPanelWatcher>();
-        if (GameObject.FindFirstObjectByType<AdMobGecis>(true) != null) return;
+        var existing = GameObject.FindFirstObjectByType<AdMobGecis>(true);
+        if (existing != null) { existing.LoadAgainIfIdle(); return; }
         var pacer = new GameObject(ObjectName);
         pacer.AddComponent<AdMobGecis>();
         GameObject.DontDestroyOnLoad(pacer);

@@ -216,4 +216,38 @@ public class InterstitialTests
         Assert.Equal(2, Kit.Count("İşlem gerçekleşti. Mevcut Sayaç: 2/3"));
         Assert.Single(GameObject.FindObjectsByType<AdMobGecis>());
     }
+
+    [Fact]
+    public void AfterAFailedLoadTheNextRunScenesLoadAgainUnlessAnAdIsHeldOrOnItsWay()
+    {
+        var ads = new FakeAdService { FailLoads = true };
+        Flipside.Game.Effects.AwesomeLoadingPanel.isFirstLaunch = false;
+        var t = Hosts.New(GameScenes.Catalog.Scenes.ToArray());
+        t.Host.Prefs.SetString("playerName", "Ada");
+        t.Host.Ads = ads;
+        t.Start(0);
+        t.Frames(1);
+        void Enter(int scene) { SceneManager.LoadScene(scene); t.Frames(2); }
+
+        Enter(5); // Pursuit: the app's pacer is made and its first load fails
+        Assert.Equal(1, ads.InterstitialLoads);
+        Assert.Equal(1, Kit.Count("Reklam yüklenemedi! Hata: no fill"));
+
+        ads.FailLoads = false;
+        ads.HoldLoads = true;
+        Enter(5); // the retry: nothing held, nothing on its way, so it loads again
+        Assert.Equal(2, ads.InterstitialLoads);
+        Enter(1); // a Prime map while that load is still on its way: no second load
+        Assert.Equal(2, ads.InterstitialLoads);
+        ads.CompleteLoads();
+        Assert.Equal(1, Kit.Count("Geçiş reklamı başarıyla YÜKLENDİ!"));
+        Enter(0);
+        Enter(6); // an ad is held: kept, not replaced
+        Assert.Equal(2, ads.InterstitialLoads);
+        Assert.False(ads.Latest.Destroyed);
+
+        var pacing = GameObject.FindFirstObjectByType<AdMobGecis>()!;
+        for (int i = 0; i < 3; i++) pacing.GecisReklaminiGoster();
+        Assert.Equal(1, ads.TotalShows);
+    }
 }
