@@ -181,12 +181,15 @@ public sealed class Player : Component
             if (!hammer && !respawned) StartCoroutine(Death());
             else if (respawned) Destroy(other);
         }
-        if (tag == "Wizard Projectile")
-        {
-            Destroy(other);
-            levelScript.cameraRotation = true;
-        }
+        if (tag == "Wizard Projectile") HitBySpell(other);
         if (tag == "Jump Pad" || tag == "Jump Pad 2") JumpPadContact();
+    }
+
+    /// <summary>A spell does not kill: it sets the view turning.</summary>
+    private void HitBySpell(GameObject spell)
+    {
+        Destroy(spell);
+        levelScript.cameraRotation = true;
     }
 
     private void JumpPadContact()
@@ -243,6 +246,8 @@ public sealed class Player : Component
             popParticle.Play();
             source.PlayOneShot(bubblePop);
         }
+        // The scene's spells are trigger shapes, so that they pass through hazards: they arrive here.
+        if (tag == "Wizard Projectile") HitBySpell(obj);
         if (tag == "Wooden Crate" && hammer)
         {
             hammerObject.SetActive(true);

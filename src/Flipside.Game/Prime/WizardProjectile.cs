@@ -27,9 +27,14 @@ public sealed class WizardProjectile : Component
         rb.velocity = direction * speed;
     }
 
-    protected override void OnCollisionEnter2D(Collision2D collision)
+    protected override void OnCollisionEnter2D(Collision2D collision) => MetAnotherCast(collision.gameObject.tag);
+
+    // The scene's casts carry trigger shapes (bubbles must reach the player as triggers), so they meet here.
+    protected override void OnTriggerEnter2D(Collider2D other) => MetAnotherCast(other.gameObject.tag);
+
+    /// <summary>Two spells that meet, or a spell that meets a bubble, vanish; the bubble flies on.</summary>
+    private void MetAnotherCast(string tag)
     {
-        string tag = collision.gameObject.tag;
         if (tag == "Wizard Projectile" || tag == "Bubble") Destroy(gameObject);
     }
 

@@ -464,11 +464,14 @@ public static class PrimeScenes
             sr.size = new Vector2(0.7f, 0.7f);
             sr.sortingOrder = 16;
             Trail(root, Color.Rgb(255, 120, 240), Color.Rgb(120, 40, 200, 0), 24);
-            // Kinematic: it flies through hazards and walls and only meets the player.
+            // A weightless moving body with a trigger shape: it flies through hazards and walls, yet meets the
+            // player, other spells and the (kinematic) bubbles, which two kinematic bodies never would.
             var rb = root.AddComponent<Rigidbody2D>();
-            rb.bodyType = RigidbodyType2D.Kinematic;
+            rb.bodyType = RigidbodyType2D.Dynamic;
             rb.gravityScale = 0f;
-            root.AddComponent<CircleCollider2D>().radius = 0.28f;
+            var shape = root.AddComponent<CircleCollider2D>();
+            shape.radius = 0.28f;
+            shape.isTrigger = true;
             var p = root.AddComponent<WizardProjectile>();
             p.speed = t.spellSpeed;
             p.lifeSpan = t.castLifeSpan;

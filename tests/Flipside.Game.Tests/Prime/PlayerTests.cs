@@ -225,12 +225,10 @@ public class PlayerTests
         var run = PrimeRun.Start().NoSpawns();
         run.T.Frames(3);
         float x = run.Player.transform.Position.X;
-        var spell = run.PlaceOnPlayer("Wizard Projectile");
-        spell.transform.Position += new Vector3(0.3f, 0f, 0f);
-        var body = spell.AddComponent<Rigidbody2D>();
-        body.bodyType = RigidbodyType2D.Kinematic;
-        body.velocity = new Vector2(-7f, 0f);
-        run.T.Frames(3);
+        // The scene's own spell, cast just right of the player.
+        var template = run.Spawner.wizardLizard.Root.GetComponent<LizardWizard>()!.wizardProjectile;
+        var spell = Component.Instantiate(template, run.Player.transform.Position + new Vector3(1.5f, 0f, 0f), Vector3.Zero);
+        Assert.True(run.T.RunUntil(() => spell == null, 60));
         Assert.True(spell == null);
         Assert.Equal(x, run.Player.transform.Position.X); // the body holds its x however it is pushed
         Assert.True(run.Level.cameraRotation);

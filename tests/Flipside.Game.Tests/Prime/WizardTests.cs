@@ -1,4 +1,5 @@
 using Flipside.Game.Prime;
+using Flipside.Scenes;
 
 namespace Flipside.Game.Tests.Prime;
 
@@ -65,14 +66,13 @@ public class WizardTests
         Assert.True(wizard == null);
     }
 
-    private static GameObject Flyer(string tag, float x, float speed, bool spell)
+    /// <summary>A cast from the scene's own wizard template; a negative speed sends it right, towards another.</summary>
+    private static GameObject Cast(PrimeRun run, bool spell, float x, float speed)
     {
-        var go = new GameObject(tag) { tag = tag };
-        go.transform.Position = new Vector3(x, 0f, 0f);
-        go.AddComponent<Rigidbody2D>().gravityScale = 0f;
-        go.AddComponent<CircleCollider2D>().radius = 0.3f;
-        if (spell) { var p = go.AddComponent<WizardProjectile>(); p.speed = speed; p.lifeSpan = 10f; }
-        else { var b = go.AddComponent<Bubble>(); b.speed = speed; b.lifeSpan = 10f; }
+        var wizard = run.Spawner.wizardLizard.Root.GetComponent<LizardWizard>()!;
+        var go = Component.Instantiate(spell ? wizard.wizardProjectile : wizard.bubbleProjectile, new Vector3(x, 0.5f, 0f), Vector3.Zero);
+        if (spell) go.GetComponent<WizardProjectile>()!.speed = speed;
+        else go.GetComponent<Bubble>()!.speed = speed;
         return go;
     }
 
@@ -80,22 +80,38 @@ public class WizardTests
     public void TwoSpellsThatMeetBothVanish()
     {
         var run = PrimeRun.Start().NoSpawns();
-        var a = Flyer("Wizard Projectile", 18f, -4f, spell: true); // a negative speed flies right
-        var b = Flyer("Wizard Projectile", 22f, 4f, spell: true);
-        run.T.Frames(60);
-        Assert.True(a == null && b == null);
+        var a = Cast(run, spell: true, 18f, -4f);
+        var b = Cast(run, spell: true, 22f, 4f);
+        Assert.True(run.T.RunUntil(() => a == null, 120));
+        Assert.True(b == null);
     }
 
     [Fact]
     public void ASpellThatMeetsABubbleVanishesAndTheBubbleFliesOn()
     {
         var run = PrimeRun.Start().NoSpawns();
-        var spell = Flyer("Wizard Projectile", 18f, -4f, spell: true);
-        var bubble = Flyer("Bubble", 22f, 4f, spell: false);
+        var spell = Cast(run, spell: true, 18f, -4f);
+        var bubble = Cast(run, spell: false, 22f, 4f);
+        Assert.True(run.T.RunUntil(() => spell == null, 120));
+        Assert.True(bubble != null);
         run.T.Frames(60);
-        Assert.True(spell == null);
         Assert.True(bubble != null);
         Assert.Equal(-4f, bubble.GetComponent<Rigidbody2D>()!.velocity.X, 2);
+        Assert.True(bubble.transform.Position.X < 18f); // it flew on past the place they met, at x = 20
+    }
+
+    [Fact]
+    public void CastsFlyThroughHazardsAndLeaveThemWhereTheyStand()
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        run.Level.levelSpeed = run.Level.minSpeed;
+        var chain = Component.Instantiate(run.Spawner.map1obstaclePrefabs.First(t => t.Root.tag == "Chain"), PrimeScenes.ChainSpawn with { X = 14f }, Vector3.Zero);
+        var spell = Cast(run, spell: true, 18f, 6f);
+        var bubble = Cast(run, spell: false, 19f, 6f);
+        run.T.Frames(90);
+        Assert.True(spell != null && bubble != null && chain != null);
+        Assert.True(spell.transform.Position.X < chain.transform.Position.X - 1f);
+        Assert.True(bubble.transform.Position.X < chain.transform.Position.X - 1f);
     }
 
     [Fact]
