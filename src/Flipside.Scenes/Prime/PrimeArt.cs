@@ -198,6 +198,16 @@ public static class PrimeArt
         s.Add(new RectOp(8, 2, 104, 12, Color.Rgb(255, 220, 60), 6, Color.Rgb(230, 170, 30), 4, Color.Rgb(90, 60, 10)));
     });
 
+    /// <summary>The pad just after a kick: the plate high above its base on a stretched spring.</summary>
+    public static Sprite PadSprung => Make("padSprung", 120, 72, s =>
+    {
+        s.Add(new RectOp(4, 54, 112, 16, Color.Rgb(200, 50, 60), 6, Color.Rgb(150, 30, 40), 4, Color.Rgb(60, 10, 20)));
+        var spring = Color.Rgb(80, 80, 90);
+        for (int i = 0; i < 4; i++)
+            s.Add(new LineOp(new Vector2(i % 2 == 0 ? 36 : 84, 54 - i * 10), new Vector2(i % 2 == 0 ? 84 : 36, 44 - i * 10), 5, spring));
+        s.Add(new RectOp(8, 2, 104, 12, Color.Rgb(255, 236, 110), 6, Color.Rgb(240, 190, 40), 4, Color.Rgb(90, 60, 10)));
+    });
+
     public static Sprite Coin => Make("coin", 60, 60, s =>
     {
         s.Add(new EllipseOp(30, 30, 28, 28, Color.Rgb(255, 220, 70), Color.Rgb(230, 160, 30), 4, Color.Rgb(120, 70, 10)));

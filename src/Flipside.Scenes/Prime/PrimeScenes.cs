@@ -396,7 +396,7 @@ public static class PrimeScenes
     {
         root.tag = "Jump Pad 2";
         var padAt = new Vector2(-2.4f, -WallInner + 0.15f);
-        Picture(root, PrimeArt.Pad, new Vector2(1.2f, 0.44f), new Vector3(padAt.X, padAt.Y + 0.05f, 0f));
+        var picture = Picture(root, PrimeArt.Pad, new Vector2(1.2f, 0.44f), new Vector3(padAt.X, padAt.Y + 0.05f, 0f));
         Box(root, new Vector2(1.2f, 0.3f), padAt);
         var spikes = root.AddChild("Spikes");
         spikes.tag = "Spike";
@@ -408,6 +408,12 @@ public static class PrimeScenes
         pad.color1 = Color.White;
         pad.color2 = look.Phase2Tint;
         pad.jumpPad2Animator = root.AddComponent<Animator>();
+        // Sprung, the pad stands taller on the same foot.
+        var sprung = root.AddComponent<SprungPad>();
+        sprung.animator = pad.jumpPad2Animator;
+        sprung.picture = picture;
+        sprung.sprungSize = new Vector2(1.2f, 0.72f);
+        sprung.sprung = PrimeArt.Offset(PrimeArt.PadSprung, sprung.sprungSize, new Vector2(padAt.X, padAt.Y + 0.05f - 0.22f + 0.36f));
     });
 
     /// <summary>

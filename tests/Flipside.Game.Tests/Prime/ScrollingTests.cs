@@ -97,11 +97,28 @@ public class ScrollingTests
         var padShape = pad.GetComponent<BoxCollider2D>()!;
         // Put the piece so that its pad sits under the player.
         var player = run.Player.transform.Position;
+        var picture = pad.GetComponent<SpriteRenderer>()!;
+        var rest = (picture.sprite, picture.size);
         pad.transform.Position = new Vector3(player.X - padShape.offset.X, 0f, 0f);
         run.T.Frames(3);
         Assert.True(pad.jumpPad2Animator.GetBool("Jump Pad"));
         run.T.Frames(60);
         Assert.True(pad.jumpPad2Animator.GetBool("Jump Pad"));
+        // What the player sees: the pad is drawn sprung, taller than at rest, and stays so.
+        Assert.NotSame(rest.sprite, picture.sprite);
+        Assert.True(picture.size.Y > rest.size.Y);
+        Assert.Equal(picture.size.Y / picture.size.X, (float)picture.sprite!.Height / picture.sprite.Width, 2);
+    }
+
+    [Fact]
+    public void AJumpPad2NoPlayerTouchedIsDrawnAtRest()
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        var template = run.Spawner.map2obstaclePrefabs.First(t => t.Root.GetComponent<JumpPad2>() != null);
+        var rest = template.Root.GetComponent<SpriteRenderer>()!.sprite;
+        var pad = Component.Instantiate(template, new Vector3(30f, 0f, 0f), Vector3.Zero);
+        run.T.Frames(30);
+        Assert.Same(rest, pad.GetComponent<SpriteRenderer>()!.sprite);
     }
 
     [Fact]
