@@ -161,13 +161,15 @@ public class PursuitSceneTests
     {
         var t = Boot(scene);
         var runner = GameObject.FindWithTag("Player")!;
+        runner.tag = "Untagged"; // no obstacle or chaser ends this run before the landing is checked
         var flipper = runner.GetComponent<GravityFlipper>()!;
         Assert.True(t.RunUntil(() => flipper.CanFlip, max: 60));
         t.Input.Key(KeyCode.Space);
         t.Frames(1);
         Assert.True(runner.GetComponent<Rigidbody2D>()!.gravityScale < 0);
-        Assert.True(t.RunUntil(() => flipper.CanFlip || Time.timeScale == 0f, max: 120));
-        if (Time.timeScale > 0f) Assert.InRange(runner.transform.Position.Y, 2.9f, 3.1f);
+        Assert.True(t.RunUntil(() => flipper.CanFlip, max: 120), "the runner never landed on the ceiling");
+        Assert.Equal(1f, Time.timeScale);
+        Assert.InRange(runner.transform.Position.Y, 2.9f, 3.1f);
         Assert.InRange(runner.transform.Position.X, -2.01f, -1.99f); // the runner never moves along x
     }
 
@@ -225,6 +227,7 @@ public class PursuitSceneTests
     public void TheSkillButtonShowsItsCooldown()
     {
         var t = Boot(5);
+        GameObject.FindWithTag("Player")!.tag = "Untagged"; // the run outlasts the checks below
         var skill = One<SkillButton>();
         var cover = skill.transform.Find("CooldownCover")!.gameObject;
         var seconds = skill.transform.Find("CooldownText")!.gameObject;
@@ -235,11 +238,9 @@ public class PursuitSceneTests
         Assert.True(cover.activeSelf && seconds.activeSelf);
         Assert.Equal("10", seconds.GetComponent<TextLabel>()!.text);
         t.Frames(150);
-        if (Time.timeScale > 0f)
-        {
-            Assert.Equal(skill.CooldownRemaining / skill.cooldownTime, cover.GetComponent<Image>()!.fillAmount, 0.001f);
-            Assert.Equal("8", seconds.GetComponent<TextLabel>()!.text);
-        }
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(skill.CooldownRemaining / skill.cooldownTime, cover.GetComponent<Image>()!.fillAmount, 0.001f);
+        Assert.Equal("8", seconds.GetComponent<TextLabel>()!.text);
         Assert.False(skill.GetComponent<Button>()!.interactable);
     }
 
