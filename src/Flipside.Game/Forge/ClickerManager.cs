@@ -41,6 +41,8 @@ public sealed class ClickerManager : Component
 
     public List<ClickLevel> levels = new();
     public int clicksPerCoin = 10;
+    /// <summary>Optional: a question that R shows instead of wiping at once (its confirm button calls <see cref="ResetProgress"/>).</summary>
+    public GameObject? resetQuestion;
 
     private int clickMultiplier = 1;
     private int totalClicks = 0;
@@ -91,7 +93,11 @@ public sealed class ClickerManager : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.R)) ResetProgress();
+        if (Input.GetKeyDown(KeyCode.R))
+        {
+            if (resetQuestion != null) resetQuestion.SetActive(true);
+            else ResetProgress();
+        }
     }
 
     // ===== taps =====

@@ -9,6 +9,8 @@ public sealed class TimerManager : Component
     public TextLabel? currentScoreText;
     public TextLabel? panelScoreText;
     public TextLabel? highScoreText;
+    /// <summary>Optional: a question that R shows instead of wiping at once (its confirm button calls <see cref="ResetHighScore"/>).</summary>
+    public GameObject? resetQuestion;
 
     private float timer = 0f;
     private bool isGameActive = true;
@@ -30,7 +32,11 @@ public sealed class TimerManager : Component
             timer += Time.deltaTime;
             if (currentScoreText != null) currentScoreText.text = timer.ToString("F2");
         }
-        if (Input.GetKeyDown(KeyCode.R)) ResetHighScore();
+        if (Input.GetKeyDown(KeyCode.R))
+        {
+            if (resetQuestion != null) resetQuestion.SetActive(true);
+            else ResetHighScore();
+        }
     }
 
     /// <summary>Stops the timer and stores the run; a second call (another obstacle in the same step) does nothing.</summary>

@@ -86,9 +86,11 @@ public static class ForgeScene
         BuildStage(root, clicker);
         BuildUpgrades(root, clicker);
         BuildMarket(root, clicker);
-        var confirm = BuildResetConfirmation(root, clicker);
+        var confirm = ResetQuestion.Build(root, "RESET THE FORGE?", "All clicks, clicker coins and upgrades\nwill be lost. Gold, gems and the market stay.",
+            clicker, nameof(ClickerManager.ResetProgress), Panel, PanelEdge, Ember);
         keyboardTap.blockingPanels.Add(confirm);
         resetButton.onClick.AddListener(() => confirm.SetActive(true));
+        clicker.resetQuestion = confirm; // R asks the same question
 
         ForgeRewards.Build(scene, root, clicker.coinText!.rectTransform.ScreenCenter());
         // Whatever the rewards add, the reset question stays on top of it and keeps its taps.
@@ -267,29 +269,5 @@ public static class ForgeScene
         Ui.Panel(button, "RewardIcon", Ui.Center, new Vector2(75, 0), new Vector2(52, 52), Color.White, 0, ForgeArt.Currency(reward)).raycastTarget = false;
         var p = Ui.Label(button, "Pay", rewardAmount.ToString(CultureInfo.InvariantCulture), 40, Ui.Center, new Vector2(168, 0), new Vector2(120, 60), CoinYellow);
         p.bold = true;
-    }
-
-    /// <summary>The reset asks first: wiping clicks, coins and upgrades is not undoable.</summary>
-    private static GameObject BuildResetConfirmation(Transform root, ClickerManager clicker)
-    {
-        var shade = Ui.Fill(root, "ResetConfirmPanel");
-        shade.gameObject.AddComponent<Image>().color = Color.Black.WithAlpha(0.65f);
-        var card = Ui.Panel(shade.transform, "Card", Ui.Center, new Vector2(0, 100), new Vector2(860, 560), Panel, 40);
-        card.outlineWidth = 6;
-        card.outlineColor = PanelEdge;
-        var question = Ui.Label(card.transform, "Question", "RESET THE FORGE?", 64, Ui.Center, new Vector2(0, 170), new Vector2(800, 90), Ember);
-        question.bold = true;
-        Ui.Label(card.transform, "Warning", "All clicks, clicker coins and upgrades\nwill be lost. Gold, gems and the market stay.", 38,
-            Ui.Center, new Vector2(0, 40), new Vector2(780, 140), Color.White);
-        var yes = Ui.Button(card.transform, nameof(ClickerManager.ResetProgress), "RESET", Ui.Center, new Vector2(-200, -170), new Vector2(320, 130), Color.Rgb(200, 70, 60));
-        yes.Bind(clicker, nameof(ClickerManager.ResetProgress));
-        yes.onClick.AddListener(() => shade.gameObject.SetActive(false));
-        var no = Ui.Button(card.transform, "CancelReset", "KEEP", Ui.Center, new Vector2(200, -170), new Vector2(320, 130), Color.Rgb(80, 170, 90));
-        no.onClick.AddListener(() => shade.gameObject.SetActive(false));
-        var back = new GameObject("PanelBackKey").AddComponent<PanelBackKey>();
-        back.panels.Add(shade.gameObject);
-        back.closeButtons.Add(no);
-        shade.gameObject.SetActive(false);
-        return shade.gameObject;
     }
 }

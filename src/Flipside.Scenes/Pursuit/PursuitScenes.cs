@@ -126,6 +126,14 @@ public static class PursuitScenes
         back.panels.Add(gameOver);
         back.closeButtons.Add(menuButton);
 
+        // R wipes the records only after the question the Forge asks before its reset; a run waits while it is open.
+        var question = ResetQuestion.Build(canvas.transform, "RESET YOUR RECORDS?", "Your best time and total survival time\nwill be lost: HARD and CHAOS lock again.",
+            timers, nameof(TimerManager.ResetHighScore), p.Rock.Shade(0.15f), p.Accent, p.Accent, back);
+        timers.resetQuestion = question;
+        var freeze = new GameObject("FreezeWhileAsked").AddComponent<FreezeWhileAsked>();
+        freeze.question = question;
+        freeze.holdWhileAsked.Add(runner.GetComponent<GravityFlipper>()!);
+
         // Every third game over shows an interstitial (counted when the panel comes up).
         DeathAds.Attach(scene);
     }

@@ -180,6 +180,32 @@ public class ForgeSceneTests
     {
         t.Input.Key(KeyCode.R);
         t.Frames(1);
+        t.Input.Click("ResetProgress");
+        t.Frames(1);
+    }
+
+    [Fact]
+    public void The_R_key_asks_the_reset_buttons_question_first()
+    {
+        var t = EnterForge(("ClickerClicks", 150), ("ClickerCoins", 40));
+        t.Input.Key(KeyCode.R);
+        t.Frames(1);
+        Assert.NotNull(GameObject.Find("ResetConfirmPanel"));
+        Assert.Equal(150, t.Host.Prefs.GetInt("ClickerClicks"));
+        Assert.Equal(40, t.Host.Prefs.GetInt("ClickerCoins"));
+        t.Input.Key(KeyCode.Space); // the question covers the anvil
+        t.Frames(1);
+        Assert.Equal(150, Clicker.TotalClicks);
+        t.Input.Click("CancelReset");
+        t.Frames(1);
+        Assert.Null(GameObject.Find("ResetConfirmPanel"));
+        Assert.Equal(150, t.Host.Prefs.GetInt("ClickerClicks"));
+
+        ResetByKey(t);
+        Assert.Null(GameObject.Find("ResetConfirmPanel"));
+        Assert.False(t.Host.Prefs.HasKey("ClickerClicks"));
+        Assert.False(t.Host.Prefs.HasKey("ClickerCoins"));
+        Assert.Equal("CLICKS: 0", Label("clickText").text);
     }
 
     [Theory]

@@ -280,4 +280,74 @@ public class PursuitSceneTests
         Assert.False(One<TimerManager>().IsGameActive);
         Assert.False(second.IsDestroyed);
     }
+
+    [Fact]
+    public void R_during_a_run_asks_first_and_holds_the_run_while_it_asks()
+    {
+        var t = Boot(5);
+        Prefs.SetFloat("HighScore", 42f);
+        Prefs.SetFloat("TotalPlayTime", 400f);
+        GameObject.FindWithTag("Player")!.tag = "Untagged"; // the run outlasts the question
+        t.Frames(30);
+        float before = One<TimerManager>().Timer;
+        t.Input.Key(KeyCode.R);
+        t.Frames(1);
+        Assert.NotNull(GameObject.Find("ResetConfirmPanel"));
+        Assert.Equal(0f, Time.timeScale);
+        t.Frames(30);
+        Assert.Equal(before, One<TimerManager>().Timer, 0.05f);
+        Assert.Equal((42f, 400f), (Prefs.GetFloat("HighScore"), Prefs.GetFloat("TotalPlayTime")));
+
+        t.Input.Key(KeyCode.Escape); // backs out as KEEP does, and does not pause
+        t.Frames(2);
+        Assert.Null(GameObject.Find("ResetConfirmPanel"));
+        Assert.Null(GameObject.Find("pausePanel"));
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal((42f, 400f), (Prefs.GetFloat("HighScore"), Prefs.GetFloat("TotalPlayTime")));
+
+        t.Input.Key(KeyCode.R);
+        t.Frames(1);
+        t.Input.Click("CancelReset");
+        t.Frames(2);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(One<TimerManager>().Timer > before);
+        Assert.True(Prefs.HasKey("HighScore"));
+
+        t.Input.Key(KeyCode.R);
+        t.Frames(1);
+        t.Input.Click("ResetHighScore");
+        t.Frames(2);
+        Assert.False(Prefs.HasKey("HighScore"));
+        Assert.False(Prefs.HasKey("TotalPlayTime"));
+        Assert.Equal("CHRONO PEAK : 0.00s", One<TimerManager>().highScoreText!.text);
+        Assert.Equal(1f, Time.timeScale); // the run goes on
+        Assert.True(One<TimerManager>().IsGameActive);
+    }
+
+    [Fact]
+    public void R_on_the_game_over_card_asks_first_and_Esc_closes_only_the_question()
+    {
+        var t = Boot(5);
+        Prefs.SetFloat("TotalPlayTime", 400f);
+        Assert.True(t.RunUntil(() => Time.timeScale == 0f, max: 60 * 120));
+        t.Frames(40);
+        CloseInterstitial(t);
+        t.Input.Key(KeyCode.R);
+        t.Frames(1);
+        Assert.NotNull(GameObject.Find("ResetConfirmPanel"));
+        t.Input.Key(KeyCode.Escape);
+        t.Frames(2);
+        Assert.Null(GameObject.Find("ResetConfirmPanel"));
+        Assert.Equal(5, SceneManager.GetActiveScene().buildIndex); // still on the game-over card
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(Prefs.GetFloat("TotalPlayTime") > 400f);
+
+        t.Input.Key(KeyCode.R);
+        t.Frames(1);
+        t.Input.Click("ResetHighScore");
+        t.Frames(2);
+        Assert.False(Prefs.HasKey("TotalPlayTime"));
+        Assert.Equal(0f, Time.timeScale); // the run stays over
+        Assert.True(Component.FindFirstObjectByType<Canvas>()!.transform.Find("GameOverPanel")!.gameObject.activeSelf);
+    }
 }
