@@ -9,7 +9,10 @@ namespace Flipside.Desktop.Window;
 /// <summary>
 /// Sound through raylib's audio device: each clip becomes a 16-bit mono sound once (a reversed copy on first
 /// backwards use), and each voice is an alias of it, so one clip can sound several times at once. Looping
-/// voices restart when they end; a negative pitch plays the reversed copy at the absolute pitch.
+/// voices restart when they end; a negative pitch plays the reversed copy at the absolute pitch. The mixed
+/// output passes a peak limiter, so effects landing on each other over the music never clip. Every voice
+/// started is logged with its clip, volume and wall-clock moment (the loudness bench lines them up with a
+/// recording of the output).
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -31,7 +34,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         QuietAlsa();
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            Raylib.AttachAudioMixedProcessor(&Limit);
+            return new RaylibAudio();
+        }
         Log.Warning("audio: no sound device; the game runs silent");
         return null;
     }
@@ -50,6 +57,37 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     private static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int error, IntPtr format) { }
+
+    /// <summary>
+    /// What raylib's pan law leaves of a centred sound on each stereo channel (0.5 · 0.5 · (3 − 0.25)); voices are
+    /// set louder by as much, so a clip at volume 1 comes out at its own level.
+    /// </summary>
+    public const float CentrePanGain = 0.6875f;
+    /// <summary>The loudest the output may get: 1 dB under full scale.</summary>
+    public const float LimiterCeiling = 0.891f;
+    // The limiter's gain: cut at once to keep a peak under the ceiling, recovering over about 100 ms.
+    private static float limiterGain = 1f;
+
+    // Runs on the audio thread over each mixed block (interleaved float stereo).
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static void Limit(void* buffer, uint frames) => LimitBlock(new Span<float>(buffer, (int)frames * 2), ref limiterGain);
+
+    /// <summary>
+    /// The limiter over one block of interleaved stereo samples: an instant attack, so no sample ever leaves
+    /// above the ceiling, and a smooth release (about 100 ms at 44.1 kHz), so a loud moment does not pump.
+    /// </summary>
+    public static void LimitBlock(Span<float> samples, ref float gain)
+    {
+        const float release = 1f / 4410f;
+        for (int i = 0; i + 1 < samples.Length; i += 2)
+        {
+            float peak = MathF.Max(MathF.Abs(samples[i]), MathF.Abs(samples[i + 1]));
+            if (peak * gain > LimiterCeiling) gain = LimiterCeiling / peak;
+            samples[i] *= gain;
+            samples[i + 1] *= gain;
+            gain += (1f - gain) * release;
+        }
+    }
 
     private Sound SoundOf(AudioClip clip, bool reversed)
     {
@@ -80,6 +118,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         if (clip.Samples.Length == 0) return 0;
         var v = new Voice { Clip = clip, Loop = loop, Volume = volume, Pitch = pitch };
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"audio: play {clip.name} volume {volume:0.000} {(loop ? "loop" : "once")} length {clip.length:0.000} at {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}"));
         int id = ++next;
         voices[id] = v;
         Start(v);
@@ -91,7 +131,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         v.Reversed = v.Pitch < 0;
         if (v.Sound.FrameCount != 0) Raylib.UnloadSoundAlias(v.Sound);
         v.Sound = Raylib.LoadSoundAlias(SoundOf(v.Clip, v.Reversed));
-        Raylib.SetSoundVolume(v.Sound, v.Volume);
+        Raylib.SetSoundVolume(v.Sound, v.Volume / CentrePanGain);
         if (v.Pitch == 0) { v.Paused = true; return; } // a pitch of 0 holds the sound still
         Raylib.SetSoundPitch(v.Sound, MathF.Abs(v.Pitch));
         Raylib.PlaySound(v.Sound);
@@ -100,6 +140,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void Stop(int voice)
     {
         if (!voices.Remove(voice, out var v)) return;
+        if (v.Loop) Log.Info($"audio: stop {v.Clip.name} at {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}");
         Raylib.StopSound(v.Sound);
         Raylib.UnloadSoundAlias(v.Sound);
     }
@@ -122,7 +163,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         if (!voices.TryGetValue(voice, out var v)) return;
         v.Volume = volume;
-        Raylib.SetSoundVolume(v.Sound, volume);
+        Raylib.SetSoundVolume(v.Sound, volume / CentrePanGain);
     }
 
     public void SetPitch(int voice, float pitch)
@@ -149,6 +190,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Dispose()
     {
+        Raylib.DetachAudioMixedProcessor(&Limit);
         foreach (var v in voices.Values) { Raylib.StopSound(v.Sound); Raylib.UnloadSoundAlias(v.Sound); }
         voices.Clear();
         foreach (var s in sounds.Values) Raylib.UnloadSound(s);

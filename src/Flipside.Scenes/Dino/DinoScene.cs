@@ -156,7 +156,7 @@ public static class DinoScene
         sparkles.sortingOrder = 30;
 
         var music = new GameObject("Music").AddComponent<AudioSource>();
-        music.clip = Sounds.LevelMusic; music.loop = true; music.volume = 0.3f; music.playOnAwake = true;
+        music.clip = Sounds.LevelMusic; music.loop = true; music.volume = Sounds.DefaultMusicVolume; music.playOnAwake = true;
         var effects = go.AddComponent<AudioSource>();
         var gameOverSound = new GameObject("gameOverSound", go.transform).AddComponent<AudioSource>();
         gameOverSound.clip = Sounds.Death;

@@ -1,12 +1,22 @@
 namespace Flipside.Scenes.Kit;
 
 /// <summary>
-/// Every sound of the game, synthesised on first use (no sound files): short effects and two music loops.
+/// Every sound of the game, synthesised on first use (no sound files): short effects and the music loops.
+/// The mix lives here too: whatever a recipe's own levels, every effect leaves <see cref="Get"/> with its
+/// loudest sample at <see cref="EffectPeakDbfs"/>, and every music loop (<see cref="GetMusic"/>) at the level
+/// that plays at <see cref="MusicRmsDbfs"/> when its source is at <see cref="DefaultMusicVolume"/>.
 /// </summary>
 public static class Sounds
 {
     private const int Rate = 22050;
     private static readonly Dictionary<string, AudioClip> cache = new();
+
+    /// <summary>Where an effect's loudest sample sits at volume 1: loud, with room for two at once under the output limiter.</summary>
+    public const float EffectPeakDbfs = -3.5f;
+    /// <summary>The music's loudness at the default music volume, as games are mixed: clearly heard, under the effects.</summary>
+    public const float MusicRmsDbfs = -20f;
+    /// <summary>The music volume every scene starts with until the player moves a slider.</summary>
+    public const float DefaultMusicVolume = 0.6f;
 
     public static AudioClip Blip => Get("blip", () => Tone(0.06f, 880, 880, Wave.Square, 0.25f));
     public static AudioClip Click => Get("click", () => Tone(0.04f, 1200, 700, Wave.Square, 0.2f));
@@ -20,19 +30,50 @@ public static class Sounds
     public static AudioClip Error => Get("error", () => Concat(Tone(0.12f, 220, 220, Wave.Square, 0.25f), Tone(0.2f, 165, 165, Wave.Square, 0.25f)));
     public static AudioClip Spell => Get("spell", () => Tone(0.5f, 200, 1200, Wave.Sine, 0.3f, vibrato: 12));
     public static AudioClip Reward => Get("reward", () => Concat(Tone(0.1f, 523, 523, Wave.Triangle, 0.3f), Tone(0.1f, 659, 659, Wave.Triangle, 0.3f), Tone(0.1f, 784, 784, Wave.Triangle, 0.3f), Tone(0.3f, 1047, 1047, Wave.Triangle, 0.3f)));
-    public static AudioClip MenuMusic => Get("menu-music", () => Music(new[] { 60, 64, 67, 72, 67, 64, 62, 65, 69, 74, 69, 65 }, 0.22f, 0.12f));
-    public static AudioClip LevelMusic => Get("level-music", () => Music(new[] { 57, 60, 64, 69, 64, 60, 55, 59, 62, 67, 62, 59, 53, 57, 60, 65 }, 0.16f, 0.12f));
-    public static AudioClip ChaseMusic => Get("chase-music", () => Music(new[] { 50, 53, 57, 53, 50, 53, 58, 57, 48, 52, 55, 52, 48, 52, 57, 55 }, 0.13f, 0.12f));
+    public static AudioClip MenuMusic => GetMusic("menu-music", () => Music(new[] { 60, 64, 67, 72, 67, 64, 62, 65, 69, 74, 69, 65 }, 0.22f, 0.12f));
+    public static AudioClip LevelMusic => GetMusic("level-music", () => Music(new[] { 57, 60, 64, 69, 64, 60, 55, 59, 62, 67, 62, 59, 53, 57, 60, 65 }, 0.16f, 0.12f));
+    public static AudioClip ChaseMusic => GetMusic("chase-music", () => Music(new[] { 50, 53, 57, 53, 50, 53, 58, 57, 48, 52, 55, 52, 48, 52, 57, 55 }, 0.13f, 0.12f));
 
     private enum Wave { Sine, Square, Triangle, Saw }
 
-    private static AudioClip Get(string name, Func<float[]> make)
+    /// <summary>An effect, made once and scaled to the effects' peak.</summary>
+    private static AudioClip Get(string name, Func<float[]> make) => Cached(name, () => ScaleToPeak(make(), EffectPeakDbfs));
+
+    /// <summary>A music loop, made once and scaled so that the default music volume plays it at the music's loudness.</summary>
+    private static AudioClip GetMusic(string name, Func<float[]> make)
+        => Cached(name, () => ScaleToRms(make(), MusicRmsDbfs - Db(DefaultMusicVolume)));
+
+    private static AudioClip Cached(string name, Func<float[]> make)
     {
         lock (cache)
         {
             if (!cache.TryGetValue(name, out var clip)) cache[name] = clip = new AudioClip(name, make(), Rate);
             return clip;
         }
+    }
+
+    public static float Db(float amplitude) => 20f * MathF.Log10(amplitude);
+    private static float Amplitude(float dbfs) => MathF.Pow(10f, dbfs / 20f);
+
+    private static float[] ScaleToPeak(float[] s, float dbfs)
+    {
+        float peak = 0;
+        foreach (var v in s) peak = MathF.Max(peak, MathF.Abs(v));
+        return peak > 0 ? Scale(s, Amplitude(dbfs) / peak) : s;
+    }
+
+    private static float[] ScaleToRms(float[] s, float dbfs)
+    {
+        double sum = 0;
+        foreach (var v in s) sum += v * (double)v;
+        float rms = s.Length > 0 ? (float)Math.Sqrt(sum / s.Length) : 0;
+        return rms > 0 ? Scale(s, Amplitude(dbfs) / rms) : s;
+    }
+
+    private static float[] Scale(float[] s, float factor)
+    {
+        for (int i = 0; i < s.Length; i++) s[i] *= factor;
+        return s;
     }
 
     private static float Osc(Wave w, double phase)

@@ -47,7 +47,7 @@ public static class MenuScene
     private static readonly Color Text = Color.Rgb(246, 244, 255);
     private static readonly Color SoftText = Color.Rgb(196, 192, 236);
     private const int NameFieldLimit = 256;          // pasted text beyond this never enters the field
-    private const float MusicVolume = 0.6f;
+    private const float MusicVolume = Sounds.DefaultMusicVolume;
     private const float TitleRockDegrees = 4f, TitleRockSpeed = 1.6f;
     private const float WalkDistance = 330f, WalkSpeed = 0.9f;
     private const float BubbleSeconds = 3f;

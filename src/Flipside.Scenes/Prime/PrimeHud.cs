@@ -65,7 +65,7 @@ public sealed class PrimeHud
         Ui.Button(t, "Restart" + map, "RESTART", Ui.Top, new Vector2(0, -510), new Vector2(560, 150), Orange, 60).Bind(level, "Restart" + map);
         Ui.Button(t, "Menu", "MENU", Ui.Top, new Vector2(0, -690), new Vector2(560, 150), Blue, 60).Bind(level, "Menu");
         Ui.Label(t, "MusicLabel", "MUSIC", 44, Ui.Top, new Vector2(0, -830), new Vector2(600, 60), Color.White).bold = true;
-        hud.musicSlider = Slider(t, "musicSlider", new Vector2(0, -900), 0.6f, look.Accent);
+        hud.musicSlider = Slider(t, "musicSlider", new Vector2(0, -900), Sounds.DefaultMusicVolume, look.Accent);
         Ui.Label(t, "EffectsLabel", "EFFECTS", 44, Ui.Top, new Vector2(0, -1010), new Vector2(600, 60), Color.White).bold = true;
         hud.soundSlider = Slider(t, "soundSlider", new Vector2(0, -1080), 0.8f, look.Accent);
         panel.gameObject.SetActive(false);

@@ -93,7 +93,7 @@ public static class PursuitScenes
         music.clip = Sounds.ChaseMusic;
         music.loop = true;
         music.playOnAwake = true;
-        music.volume = 0.45f;
+        music.volume = Sounds.DefaultMusicVolume;
 
         BuildBackdrop(s);
         BuildGround("FloorGround", -4f, mirrored: false, s);
