@@ -1,6 +1,7 @@
 using Flipside.Engine;
 using Flipside.Engine.Storage;
 using Flipside.Game.Forge;
+using Flipside.Game.Profile;
 using Flipside.Game.Rewards;
 
 namespace Flipside.Game.Ads;

@@ -1,6 +1,5 @@
 using Flipside.Engine;
 using Flipside.Game.Profile;
-using Flipside.Game.Rewards;
 
 namespace Flipside.Game.Ads;
 

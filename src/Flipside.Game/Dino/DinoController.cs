@@ -1,3 +1,5 @@
+using Flipside.Game.Profile;
+
 namespace Flipside.Game.Dino;
 
 /// <summary>
@@ -81,7 +83,7 @@ public sealed class DinoController : Component
     public void CollectDiamond(GameObject diamond)
     {
         int collected = Prefs.GetInt("CollectedDiamonds", 0);
-        Prefs.SetInt("CollectedDiamonds", collected + 1);
+        Prefs.SetInt("CollectedDiamonds", Amounts.Add(collected, 1));
         Prefs.Save();
         UpdateDiamondUI();
         Destroy(diamond);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Flipside.Game.Profile;
 
 namespace Flipside.Game.Forge;
 
@@ -105,7 +106,7 @@ public sealed class ClickerManager : Component
     public void OnScreenClicked()
     {
         int oldClicks = totalClicks;
-        totalClicks += clickMultiplier;
+        totalClicks = Amounts.Add(totalClicks, clickMultiplier);
 
         var pointer = PointerPosition();
         SpawnFloatingText(pointer, "+" + clickMultiplier.ToString(CultureInfo.InvariantCulture), White, 60);
@@ -117,7 +118,7 @@ public sealed class ClickerManager : Component
         int coinsEarned = clicksPerCoin > 0 ? totalClicks / clicksPerCoin - oldClicks / clicksPerCoin : 0;
         if (coinsEarned > 0)
         {
-            Prefs.SetInt("ClickerCoins", Prefs.GetInt("ClickerCoins", 0) + coinsEarned);
+            Prefs.SetInt("ClickerCoins", Amounts.Add(Prefs.GetInt("ClickerCoins", 0), coinsEarned));
             Prefs.Save();
             if (coinText != null) TriggerPunch(coinText.gameObject, 1.4f, 0.2f);
             SpawnFloatingText(pointer + new Vector3(0, 50, 0),
@@ -144,7 +145,7 @@ public sealed class ClickerManager : Component
         int balance = Prefs.GetInt("ClickerCoins", 0);
         if (isSkillUnlocked) return;
         if (balance < skillPrice) { Refuse(skillButton); return; }
-        Prefs.SetInt("ClickerCoins", balance - skillPrice);
+        Prefs.SetInt("ClickerCoins", Amounts.Subtract(balance, skillPrice));
         Prefs.Save();
         isSkillUnlocked = true;
         clickMultiplier = isSkill5xUnlocked ? 5 : isSkill3xUnlocked ? 3 : 2;
@@ -156,7 +157,7 @@ public sealed class ClickerManager : Component
         int balance = Prefs.GetInt("ClickerCoins", 0);
         if (isSkill3xUnlocked) return;
         if (balance < skillPrice3x) { Refuse(skillButton3x); return; }
-        Prefs.SetInt("ClickerCoins", balance - skillPrice3x);
+        Prefs.SetInt("ClickerCoins", Amounts.Subtract(balance, skillPrice3x));
         Prefs.Save();
         isSkill3xUnlocked = true;
         clickMultiplier = isSkill5xUnlocked ? 5 : 3;
@@ -168,7 +169,7 @@ public sealed class ClickerManager : Component
         int balance = Prefs.GetInt("ClickerCoins", 0);
         if (isSkill5xUnlocked) return;
         if (balance < skillPrice5x) { Refuse(skillButton5x); return; }
-        Prefs.SetInt("ClickerCoins", balance - skillPrice5x);
+        Prefs.SetInt("ClickerCoins", Amounts.Subtract(balance, skillPrice5x));
         Prefs.Save();
         isSkill5xUnlocked = true;
         clickMultiplier = 5;

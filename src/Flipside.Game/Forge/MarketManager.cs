@@ -59,17 +59,30 @@ public sealed class MarketManager : Component
             return;
         }
         var feedback = recipe.customFeedbackText != null ? recipe.customFeedbackText : defaultFeedbackText;
-        if (GetBalance(recipe.costType) >= recipe.costAmount)
+        if (GetBalance(recipe.costType) < recipe.costAmount)
+        {
+            Error("INSUFFICIENT " + NameInMessages(recipe.costType) + "!", feedback);
+        }
+        else if (!TradeFits(recipe))
+        {
+            // A trade is made exactly or not at all: one that a balance cannot hold takes nothing.
+            Error(NameInMessages(recipe.rewardType) + " IS FULL!", feedback);
+        }
+        else
         {
             ChangeBalance(recipe.costType, -recipe.costAmount);
             ChangeBalance(recipe.rewardType, recipe.rewardAmount);
             string message = string.Format(CultureInfo.InvariantCulture, "+{0} {1}!", recipe.rewardAmount, NameInMessages(recipe.rewardType));
             Success(message, GetTransform(recipe.rewardType), feedback);
         }
-        else
-        {
-            Error("INSUFFICIENT " + NameInMessages(recipe.costType) + "!", feedback);
-        }
+    }
+
+    /// <summary>Whether both balances can hold the trade's outcome (cost and reward may name the same currency).</summary>
+    private bool TradeFits(TradeRecipe recipe)
+    {
+        long costLeft = (long)GetBalance(recipe.costType) - recipe.costAmount;
+        long rewardAfter = (recipe.rewardType == recipe.costType ? costLeft : GetBalance(recipe.rewardType)) + (long)recipe.rewardAmount;
+        return Amounts.Fits(costLeft) && Amounts.Fits(rewardAfter);
     }
 
     /// <summary>The currency's name in upper case, the same on every device language (never "GOLD" with a dotted İ).</summary>
@@ -91,11 +104,11 @@ public sealed class MarketManager : Component
     {
         switch (type)
         {
-            case CurrencyType.Gold: if (Profile != null) Profile.goldCoinCount += amount; break;
-            case CurrencyType.Emerald: if (Profile != null) Profile.emeraldCount += amount; break;
-            case CurrencyType.Diamond: if (Profile != null) Profile.dıamondCount += amount; break;
+            case CurrencyType.Gold: if (Profile != null) Profile.goldCoinCount = Amounts.Add(Profile.goldCoinCount, amount); break;
+            case CurrencyType.Emerald: if (Profile != null) Profile.emeraldCount = Amounts.Add(Profile.emeraldCount, amount); break;
+            case CurrencyType.Diamond: if (Profile != null) Profile.dıamondCount = Amounts.Add(Profile.dıamondCount, amount); break;
             case CurrencyType.ClickerCoin:
-                Prefs.SetInt("ClickerCoins", Prefs.GetInt("ClickerCoins", 0) + amount);
+                Prefs.SetInt("ClickerCoins", Amounts.Add(Prefs.GetInt("ClickerCoins", 0), amount));
                 Prefs.Save();
                 break;
         }

@@ -169,7 +169,7 @@ public sealed class MenuManager : Component
         if (balance < price) return;
         Blip();
         counter = 1;
-        balance -= price;
+        balance = Amounts.Subtract(balance, price);
         Hide(priceLabel);
         Hide(lockImage);
     }
@@ -182,7 +182,7 @@ public sealed class MenuManager : Component
         {
             Blip();
             p.weightCount += 1;
-            p.goldCoinCount -= 150;
+            p.goldCoinCount = Amounts.Subtract(p.goldCoinCount, 150);
         }
         if (p.weightCount == p.maxWeightCount) Hide(weightGoldText);
     }
@@ -197,7 +197,7 @@ public sealed class MenuManager : Component
         Blip();
         owned = true;
         counter = 1;
-        Profile.goldCoinCount -= price;
+        Profile.goldCoinCount = Amounts.Subtract(Profile.goldCoinCount, price);
         Hide(priceLabel);
     }
 
@@ -230,7 +230,7 @@ public sealed class MenuManager : Component
             counter = 1;
             p.boiNumber = number;
             p.defaultBoi = false;
-            balance -= price;
+            balance = Amounts.Subtract(balance, price);
             Hide(priceLabel);
         }
         else if (owned)

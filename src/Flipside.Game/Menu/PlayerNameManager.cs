@@ -27,9 +27,12 @@ public sealed class PlayerNameManager : Component
 
     protected override void Start()
     {
-        if (Prefs.HasKey(NameKey))
+        // A stored name that reads as empty (a text emptied by hand, or a value of another kind) is no name:
+        // the panel asks again rather than greeting nobody.
+        string stored = Prefs.HasKey(NameKey) ? Prefs.GetString(NameKey, "") : "";
+        if (stored.Length > 0)
         {
-            string name = Prefs.GetString(NameKey, "");
+            string name = ShownName(stored);
             SetText(playerNameText, " " + name);
             SetText(menuPlayerNameText, name);
             nameInputPanel?.SetActive(false);
@@ -72,6 +75,23 @@ public sealed class PlayerNameManager : Component
         nameInputPanel?.SetActive(true);
         SetText(menuPlayerNameText, "");
         SetText(playerNameText, "Please enter a name");
+    }
+
+    /// <summary>
+    /// The stored name as the labels show it: never longer than a name the panel accepts, and cut before a
+    /// line break or any other control character, since a hand-edited store may hold any text at all. The
+    /// stored value itself is left as it is.
+    /// </summary>
+    public string ShownName(string stored)
+    {
+        int end = 0;
+        int limit = Math.Max(0, maxNameLength);
+        while (end < stored.Length && end < limit && !char.IsControl(stored[end])) end++;
+        // Never half a character: a pair of UTF-16 units stays whole or goes.
+        if (end > 0 && end < stored.Length && char.IsHighSurrogate(stored[end - 1])) end--;
+        if (end == stored.Length) return stored;
+        Log.Warning($"{NameKey}: the stored name ({stored.Length} characters) is not one the name panel accepts; the menu shows only its first {end}");
+        return stored[..end];
     }
 
     public bool ContainsForbiddenWords(string name)

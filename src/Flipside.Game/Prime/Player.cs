@@ -228,8 +228,8 @@ public sealed class Player : Component
             bool phase2 = MainManager.Instance.map2;
             int value = (circle ? 2 : 1) * (phase2 ? 2 : 1);
             Destroy(obj);
-            levelScript.goldCoin += value;
-            MainManager.Instance.goldCoinCount += value;
+            levelScript.goldCoin = Amounts.Add(levelScript.goldCoin, value);
+            MainManager.Instance.goldCoinCount = Amounts.Add(MainManager.Instance.goldCoinCount, value);
             source.PlayOneShot(gold);
         }
         if (tag == "Bubble" && !bubblePopper && !bubbled)
@@ -253,8 +253,8 @@ public sealed class Player : Component
             hammerObject.SetActive(true);
             StartCoroutine(Hammer());
             Instantiate(woodParticle, obj.transform.Position, Vector3.Zero);
-            levelScript.goldCoin += 5;
-            MainManager.Instance.goldCoinCount += 5;
+            levelScript.goldCoin = Amounts.Add(levelScript.goldCoin, 5);
+            MainManager.Instance.goldCoinCount = Amounts.Add(MainManager.Instance.goldCoinCount, 5);
             Destroy(obj, 0.1f);
             source.PlayOneShot(woodBroke);
         }

@@ -1,3 +1,5 @@
+using Flipside.Game.Profile;
+
 namespace Flipside.Game.Pursuit;
 
 /// <summary>
@@ -29,7 +31,7 @@ public sealed class TimerManager : Component
     {
         if (isGameActive)
         {
-            timer += Time.deltaTime;
+            timer = Amounts.Add(timer, Time.deltaTime);
             if (currentScoreText != null) currentScoreText.text = timer.ToString("F2");
         }
         if (Input.GetKeyDown(KeyCode.R))
@@ -48,7 +50,7 @@ public sealed class TimerManager : Component
 
         if (panelScoreText != null) panelScoreText.text = "TIME SURVIVED : " + t.ToString("F2") + "s";
         if (t > Prefs.GetFloat("HighScore", 0f)) Prefs.SetFloat("HighScore", t);
-        Prefs.SetFloat("TotalPlayTime", Prefs.GetFloat("TotalPlayTime", 0f) + t);
+        Prefs.SetFloat("TotalPlayTime", Amounts.Add(Prefs.GetFloat("TotalPlayTime", 0f), t));
         Prefs.Save();
         UpdateHighScoreUI();
     }
