@@ -137,10 +137,10 @@ public sealed class StoredNumbersTests : IDisposable
                 Assert.True(t.RunUntil(() => Logged("Diamond Toplandı!"), max: 600), what);
                 break;
             case Act.PrimeGold:
-                // A coin of the map's own, its trigger (3 units behind its root) right on the player.
+                // A coin of the map's own, placed on the player; the run's counter says when it is taken.
                 var player = One<Player>();
-                var coin = Component.Instantiate(One<SpawnManager>().goldPrefab, player.transform.Position + new Vector3(3f, 0f, 0f), Vector3.Zero);
-                Assert.True(t.RunUntil(() => coin == null, max: 30), what);
+                Component.Instantiate(One<SpawnManager>().goldPrefab, player.transform.Position, Vector3.Zero);
+                Assert.True(t.RunUntil(() => One<Level>().goldCoin > 0, max: 30), what);
                 Assert.Equal(1, One<Level>().goldCoin);
                 Assert.Equal(Max, MainManager.Instance.goldCoinCount);
                 break;
