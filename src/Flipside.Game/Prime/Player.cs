@@ -1,3 +1,4 @@
+using Flipside.Game.Effects;
 using System.Collections;
 using Flipside.Game.Profile;
 
@@ -279,6 +280,8 @@ public sealed class Player : Component
     /// <summary>Ends the run: the body stops colliding, and a second later the character is gone.</summary>
     public IEnumerator Death()
     {
+        // The scene's hit reaction (flash, burst, shake, a short freeze) marks the first fatal hit.
+        if (!levelScript.playerDead) FindFirstObjectByType<HitReaction>()?.Play(transform.Position);
         levelScript.playerDead = true;
         SetTriggerOnly(true);
         source.PlayOneShot(death);

@@ -1,3 +1,4 @@
+using Flipside.Game.Effects;
 using System.Collections;
 
 namespace Flipside.Game.Pursuit;
@@ -32,6 +33,22 @@ public class Obstaclee : Component
 
         Time.timeScale = 0f;
 
+        // With a hit reaction in the scene, the panel waits until the player has seen what hit them.
+        var hit = FindFirstObjectByType<HitReaction>();
+        if (hit == null) { ShowGameOverPanel(); return; }
+        hit.Play(other.transform.Position);
+        StartCoroutine(ShowGameOverPanelAfter(hit.cardDelay));
+    }
+
+    private IEnumerator ShowGameOverPanelAfter(float realSeconds)
+    {
+        yield return new WaitForSecondsRealtime(realSeconds);
+        ShowGameOverPanel();
+    }
+
+    /// <summary>Shows the game-over panel, sets its music buttons and pops it in.</summary>
+    private void ShowGameOverPanel()
+    {
         var canvas = FindFirstObjectByType<Canvas>();
         if (canvas == null) return;
         var panelTransform = canvas.transform.Find("GameOverPanel");

@@ -15,6 +15,8 @@ public sealed class PrimeHud
     public TextLabel goldCoinText = null!;
     public Slider musicSlider = null!;
     public Slider soundSlider = null!;
+    public Image hitFlash = null!;
+    public DeathCardScore deathCardScore = null!;
 
     private static readonly Color Gold = Color.Rgb(255, 214, 70);
     private static readonly Color Green = Color.Rgb(70, 190, 90);
@@ -42,6 +44,15 @@ public sealed class PrimeHud
         hud.pausePanel = BuildPausePanel(root, map, look, level, hud);
         (hud.deathPanel, hud.deathPanelGoldCount) = BuildDeathPanel(root, "deathPanel", "deathPanelGoldCount", "GAME OVER", look.Title, map, look, level, Color.Rgb(40, 30, 60, 240));
         (hud.deathPanel2, hud.deathPanelGoldCount2) = BuildDeathPanel(root, "deathPanel2", "deathPanelGoldCount2", "GAME OVER", "DEEP IN THE LOOP", map, look, level, Color.Rgb(70, 24, 40, 240));
+        hud.deathCardScore = root.gameObject.AddComponent<DeathCardScore>();
+        hud.deathCardScore.level = level;
+        hud.deathCardScore.cards.Add(hud.deathPanel.transform.Find("Card")!);
+        hud.deathCardScore.cards.Add(hud.deathPanel2.transform.Find("Card")!);
+
+        // Over everything, for the moment of the fatal hit.
+        hud.hitFlash = Ui.Panel(root, "HitFlash", Ui.Center, Vector2.Zero, Vector2.Zero, Color.Rgb(255, 250, 235, 200), 0);
+        hud.hitFlash.rectTransform.Stretch();
+        hud.hitFlash.raycastTarget = false;
         return hud;
     }
 
@@ -72,20 +83,37 @@ public sealed class PrimeHud
         return panel.gameObject;
     }
 
+    /// <summary>
+    /// A game-over card low on the screen, under the corridor, so whatever killed the player stays in sight above
+    /// it: the run's score and the best (with a "NEW BEST" mark), the wallet's gold, RESTART and MENU.
+    /// </summary>
     private static (GameObject, TextLabel) BuildDeathPanel(Transform root, string name, string goldName, string heading, string subtitle,
         int map, PrimeLook look, Level level, Color cardColor)
     {
         var panel = Ui.Fill(root, name);
-        var card = Card(panel.transform, cardColor, new Vector2(860, 1040));
+        var dim = panel.gameObject.AddComponent<Image>();
+        dim.color = Color.Rgb(0, 0, 0, 60); // light: the world behind it is still to be read
+        var card = Ui.Panel(panel.transform, "Card", Ui.Bottom, new Vector2(0, 270), new Vector2(1020, 510), cardColor, 48);
+        card.outlineWidth = 8;
+        card.outlineColor = cardColor.Shade(0.35f);
         var t = card.transform;
-        Ui.Label(t, "Title", heading, 120, Ui.Top, new Vector2(0, -140), new Vector2(800, 160), Color.Rgb(255, 110, 100)).bold = true;
-        Ui.Label(t, "Subtitle", subtitle, 46, Ui.Top, new Vector2(0, -250), new Vector2(800, 70), look.Accent.Shade(0.3f)).bold = true;
-        var icon = Ui.Panel(t, "GoldIcon", Ui.Top, new Vector2(-150, -390), new Vector2(110, 110), Color.White, 0, PrimeArt.CoinIcon);
+        Ui.Label(t, "Title", heading, 92, Ui.Top, new Vector2(-150, -62), new Vector2(620, 110), Color.Rgb(255, 110, 100)).bold = true;
+        Ui.Label(t, "Subtitle", subtitle, 32, Ui.Top, new Vector2(-150, -128), new Vector2(620, 44), look.Accent.Shade(0.3f)).bold = true;
+        var mark = Ui.Panel(t, "NewBestMark", Ui.Top, new Vector2(330, -80), new Vector2(280, 96), Gold, 30);
+        mark.outlineWidth = 5;
+        mark.outlineColor = Gold.Shade(-0.5f);
+        mark.raycastTarget = false;
+        var markText = Ui.Label(mark.transform, "Text", "NEW BEST", 52, Ui.Center, Vector2.Zero, new Vector2(260, 80), Color.Rgb(90, 40, 0));
+        markText.bold = true;
+        mark.gameObject.SetActive(false);
+        Ui.Label(t, "runScoreText", "SCORE 0", 60, Ui.Top, new Vector2(-250, -210), new Vector2(460, 80), Color.White).bold = true;
+        Ui.Label(t, "bestScoreText", "BEST 0", 60, Ui.Top, new Vector2(250, -210), new Vector2(460, 80), Gold).bold = true;
+        var icon = Ui.Panel(t, "GoldIcon", Ui.Top, new Vector2(-110, -300), new Vector2(80, 80), Color.White, 0, PrimeArt.CoinIcon);
         icon.raycastTarget = false;
-        var gold = Ui.Label(t, goldName, ":0", 90, Ui.Top, new Vector2(90, -390), new Vector2(400, 130), Gold, TextAnchor.MiddleLeft);
+        var gold = Ui.Label(t, goldName, ":0", 66, Ui.Top, new Vector2(90, -300), new Vector2(300, 90), Gold, TextAnchor.MiddleLeft);
         gold.bold = true;
-        Ui.Button(t, "Restart" + map, "RESTART", Ui.Top, new Vector2(0, -620), new Vector2(560, 150), Orange, 60).Bind(level, "Restart" + map);
-        Ui.Button(t, "Menu", "MENU", Ui.Top, new Vector2(0, -810), new Vector2(560, 150), Blue, 60).Bind(level, "Menu");
+        Ui.Button(t, "Restart" + map, "RESTART", Ui.Top, new Vector2(-240, -425), new Vector2(440, 136), Orange, 58).Bind(level, "Restart" + map);
+        Ui.Button(t, "Menu", "MENU", Ui.Top, new Vector2(240, -425), new Vector2(440, 136), Blue, 58).Bind(level, "Menu");
         panel.gameObject.SetActive(false);
         return (panel.gameObject, gold);
     }

@@ -1,3 +1,4 @@
+using Flipside.Game.Effects;
 using Flipside.Game.Prime;
 using Flipside.Game.ScreenFitting;
 using Flipside.Scenes.Kit;
@@ -28,6 +29,9 @@ public static class PrimeScenes
     public static readonly Vector3 JumpPadSpawn = new(17f, -2.35f, 0f);
     public static readonly Vector3 WizardSpawn = new(13f, 0f, 0f);
     public static readonly Vector3 WizardShootPoint = new(8f, 1f, 0f);
+
+    /// <summary>Real seconds the run stands still at the fatal hit, before the dead level rolls on.</summary>
+    public const float PrimeHitFreeze = 0.3f;
 
     /// <summary>Set to "prime-busiest" to start in the busiest state, for the benchmark.</summary>
     public const string BenchStateVariable = "FLIPSIDE_BENCH_STATE";
@@ -74,6 +78,14 @@ public static class PrimeScenes
         spawner.wizardSpawnPoint = wizardPoint;
 
         var hud = PrimeHud.Build(map, look, level);
+        // The fatal hit: a white flash, a burst of the character's colour, the view shaking and a short freeze.
+        var hit = new GameObject("HitReaction").AddComponent<HitReaction>();
+        hit.flash = hud.hitFlash;
+        hit.view = camera;
+        hit.burst = HitBurst(Color.Rgb(255, 240, 200), Color.Rgb(255, 90, 60, 0));
+        hit.freezeSeconds = PrimeHitFreeze;
+        hit.pausePanel = hud.pausePanel;
+
         // Esc on a game-over card does what its MENU button does (the level's own Esc pauses and resumes).
         var back = new GameObject("PanelBackKey").AddComponent<Flipside.Game.Menu.PanelBackKey>();
         foreach (var panel in new[] { hud.deathPanel, hud.deathPanel2 })
@@ -209,6 +221,25 @@ public static class PrimeScenes
         ps.endColor = end;
         ps.sprite = Art.Dot;
         ps.sortingOrder = 25;
+        return ps;
+    }
+
+    /// <summary>Sparks flying out of the fatal hit (they fly on through the freeze).</summary>
+    public static ParticleSystem HitBurst(Color start, Color end)
+    {
+        var ps = new GameObject("HitBurst").AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = false;
+        ps.rateOverTime = 0f;
+        ps.maxParticles = 64;
+        ps.speed = new Vector2(2.5f, 7f);
+        ps.lifetime = new Vector2(0.35f, 0.7f);
+        ps.startSize = new Vector2(0.12f, 0.3f);
+        ps.startColor = start;
+        ps.endColor = end;
+        ps.sprite = Art.Dot;
+        ps.sortingOrder = 40;
+        ps.useUnscaledTime = true;
         return ps;
     }
 

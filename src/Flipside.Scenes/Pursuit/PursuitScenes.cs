@@ -1,3 +1,4 @@
+using Flipside.Game.Effects;
 using Flipside.Game.Pursuit;
 using Flipside.Scenes.Kit;
 using Flipside.Scenes.Pursuit;
@@ -23,6 +24,8 @@ public static class PursuitScenes
         bool Chaos, float TimeBetweenEvents, float EventDuration);
 
     public const float CameraSize = 9f;
+    /// <summary>The game-over card's centre, in canvas pixels from the middle: below the floor (its top at -373).</summary>
+    public const float CardY = -690f;
     public const int TileCount = 12;
     public const float TileWidth = 2f;
 
@@ -116,6 +119,15 @@ public static class PursuitScenes
         var retry = new GameObject("RetryController").AddComponent<RetryController>();
         var timers = BuildHud(canvas, s, runner, chaser);
         var (gameOver, sceneButtons, menuButton) = BuildGameOverPanel(canvas, s, retry, timers, chaser.GetComponent<ChaserHazard>()!);
+
+        // The fatal hit: a red flash, a burst at the runner and the view shaking, then the card.
+        var hit = new GameObject("HitReaction").AddComponent<HitReaction>();
+        hit.flash = Ui.Panel(canvas.transform, "HitFlash", Ui.Center, Vector2.Zero, Vector2.Zero, Color.Rgb(255, 70, 60, 170), 0);
+        hit.flash.rectTransform.Stretch();
+        hit.flash.raycastTarget = false;
+        hit.view = cam;
+        hit.burst = PrimeScenes.HitBurst(Color.White, p.Glow.WithAlpha(0f));
+        hit.shakeMagnitude = 0.35f;
 
         // Pause: the "II" button or Esc; the flip is held while paused. Esc on the game-over card goes to the menu.
         var pause = PausePanel.Build(canvas.transform, new Vector2(-90, -370), p.Accent.Shade(-0.1f), p.Rock.Shade(0.15f), sceneButtons);
@@ -439,35 +451,36 @@ public static class PursuitScenes
         Canvas canvas, Settings s, RetryController retry, TimerManager timers, Obstaclee musicTarget)
     {
         var p = s.Palette;
-        var panel = Ui.Panel(canvas.transform, "GameOverPanel", Ui.Center, Vector2.Zero, Vector2.Zero, Color.Rgb(0, 0, 0, 150), 0);
+        // Light, and its card low under the floor: what ended the run stays in sight above it.
+        var panel = Ui.Panel(canvas.transform, "GameOverPanel", Ui.Center, Vector2.Zero, Vector2.Zero, Color.Rgb(0, 0, 0, 70), 0);
         panel.rectTransform.Stretch();
         var pt = panel.transform;
 
-        var card = Ui.Panel(pt, "Card", Ui.Center, new Vector2(0, 40), new Vector2(880, 1000), p.Rock.Shade(0.15f), 60);
+        var card = Ui.Panel(pt, "Card", Ui.Center, new Vector2(0, CardY), new Vector2(1000, 520), p.Rock.Shade(0.15f), 60);
         card.outlineWidth = 8;
         card.outlineColor = p.Accent;
         card.raycastTarget = false;
-        var heading = Ui.Label(pt, "GameOverTitle", "GAME OVER", 120, Ui.Center, new Vector2(0, 410), new Vector2(820, 160), p.Accent);
+        var heading = Ui.Label(pt, "GameOverTitle", "GAME OVER", 96, Ui.Center, new Vector2(0, CardY + 190), new Vector2(820, 120), p.Accent);
         heading.bold = true;
         heading.outlineWidth = 5;
         heading.outlineColor = Color.Rgb(0, 0, 0, 180);
-        var score = Ui.Label(pt, "panelScoreText", "", 56, Ui.Center, new Vector2(0, 250), new Vector2(820, 90), p.Hud);
+        var score = Ui.Label(pt, "panelScoreText", "", 50, Ui.Center, new Vector2(0, CardY + 95), new Vector2(820, 80), p.Hud);
         score.bold = true;
         timers.panelScoreText = score;
 
-        Ui.Button(pt, "StartButton", "RETRY", Ui.Center, new Vector2(0, 40), new Vector2(560, 170), Color.Rgb(70, 200, 110), 72)
+        Ui.Button(pt, "StartButton", "RETRY", Ui.Center, new Vector2(-240, CardY - 70), new Vector2(400, 150), Color.Rgb(70, 200, 110), 68)
             .Bind(retry, nameof(RetryController.RestartGame));
 
         // Back to the menu through the scene buttons, which put the time scale back to 1 first.
         var sceneButtons = new GameObject("menu").AddComponent<Flipside.Game.Menu.menu>();
-        var menuButton = Ui.Button(pt, "anamenubutton", "MENU", Ui.Center, new Vector2(0, -170), new Vector2(460, 140), Color.Rgb(80, 120, 220), 60)
+        var menuButton = Ui.Button(pt, "anamenubutton", "MENU", Ui.Center, new Vector2(170, CardY - 70), new Vector2(280, 130), Color.Rgb(80, 120, 220), 56)
             .Bind(sceneButtons, nameof(Flipside.Game.Menu.menu.anamenubutton));
 
         foreach (var (name, on) in new[] { ("MusicOnButton", true), ("MusicOffButton", false) })
         {
-            var b = Ui.Button(pt, name, "", Ui.Center, new Vector2(0, -360), new Vector2(150, 150), on ? Color.Rgb(60, 160, 220) : Color.Rgb(120, 120, 130));
-            b.GetComponent<Image>()!.cornerRadius = 75;
-            var icon = Ui.Panel(b.transform, "Icon", Ui.Center, Vector2.Zero, new Vector2(100, 100), Color.White, 0, PursuitArt.Speaker(on));
+            var b = Ui.Button(pt, name, "", Ui.Center, new Vector2(400, CardY - 70), new Vector2(120, 120), on ? Color.Rgb(60, 160, 220) : Color.Rgb(120, 120, 130));
+            b.GetComponent<Image>()!.cornerRadius = 60;
+            var icon = Ui.Panel(b.transform, "Icon", Ui.Center, Vector2.Zero, new Vector2(80, 80), Color.White, 0, PursuitArt.Speaker(on));
             icon.raycastTarget = false;
             b.Bind(musicTarget, nameof(Obstaclee.ToggleMusic));
         }

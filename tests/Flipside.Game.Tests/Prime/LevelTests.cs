@@ -101,7 +101,7 @@ public class LevelTests
         run.PlaceOnPlayer("Chain");
         run.T.Frames(3);
         Assert.True(run.Level.playerDead);
-        run.T.Frames(20); // about 0.35 s after death
+        run.T.Frames(20 + PrimeRun.HitFreezeFrames); // about 0.35 s of the run after death (the hit's freeze stops it first)
         var shown = phase2 ? run.Level.deathPanel2 : run.Level.deathPanel;
         var other = phase2 ? run.Level.deathPanel : run.Level.deathPanel2;
         Assert.False(shown.activeSelf);

@@ -125,7 +125,7 @@ public class PlayerTests
         run.T.Frames(3);
         Assert.True(run.Level.playerDead);
         Assert.True(run.Player.playerCol.isTrigger);
-        run.T.Frames(62);
+        run.T.Frames(62 + PrimeRun.HitFreezeFrames);
         Assert.False(run.Player.gameObject.activeSelf);
     }
 

@@ -21,6 +21,9 @@ internal sealed class PrimeRun
         Spawner = GameObject.FindFirstObjectByType<SpawnManager>()!;
     }
 
+    /// <summary>Frames that the fatal hit's freeze holds scaled time still.</summary>
+    public static readonly int HitFreezeFrames = (int)MathF.Ceiling(PrimeScenes.PrimeHitFreeze * 60f);
+
     public MainManager Profile => MainManager.Instance;
     public Player Player => GameObject.FindFirstObjectByType<Player>(true)!;
 

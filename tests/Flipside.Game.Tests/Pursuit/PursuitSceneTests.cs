@@ -108,7 +108,8 @@ public class PursuitSceneTests
         var chaser = One<EnemyChaser>();
         chaser.transform.Position = runner.transform.Position - new Vector3(0.3f, 0, 0);
         Assert.True(t.RunUntil(() => Time.timeScale == 0f, max: 10));
-        Assert.True(Component.FindFirstObjectByType<Canvas>()!.transform.Find("GameOverPanel")!.gameObject.activeSelf);
+        var panel = Component.FindFirstObjectByType<Canvas>()!.transform.Find("GameOverPanel")!.gameObject;
+        Assert.True(t.RunUntil(() => panel.activeSelf, max: 60), "the game-over panel never came after the hit");
         Assert.True(Prefs.GetFloat("TotalPlayTime") > 0f);
         Assert.False(One<TimerManager>().IsGameActive);
     }
@@ -131,7 +132,7 @@ public class PursuitSceneTests
             Assert.True(t.RunUntil(() => Time.timeScale == 0f, max: 60 * 120), $"run {run} never ended");
             times.Add(One<TimerManager>().Timer);
             var panel = Component.FindFirstObjectByType<Canvas>()!.transform.Find("GameOverPanel")!;
-            Assert.True(panel.gameObject.activeSelf);
+            Assert.True(t.RunUntil(() => panel.gameObject.activeSelf, max: 60), "the game-over panel never came after the hit");
             Assert.Equal($"TIME SURVIVED : {times[^1]:F2}s", One<TimerManager>().panelScoreText!.text);
             t.Frames(40); // the panel has popped in
             CloseInterstitial(t);
