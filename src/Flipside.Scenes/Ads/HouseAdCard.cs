@@ -35,10 +35,8 @@ public sealed class HouseAdCard : IHouseAdCards
         Box(art.transform, "CloudA", new Vector2(-200, -120), new Vector2(320, 110), Color.White, 55);
         Box(art.transform, "CloudB", new Vector2(140, -40), new Vector2(260, 90), Color.Rgb(235, 244, 255), 45);
         Box(art.transform, "CloudC", new Vector2(-40, -230), new Vector2(380, 100), Color.Rgb(225, 238, 255), 50);
-        var hopper = Box(art.transform, "Hopper", new Vector2(-150, 10), new Vector2(120, 120), Color.Rgb(255, 110, 90), 30);
-        hopper.outlineWidth = 6;
-        hopper.outlineColor = Color.Rgb(120, 30, 30);
-        Box(hopper.transform, "Eye", new Vector2(22, 18), new Vector2(30, 30), Color.White, 15);
+        // The same hero as in the menu's promotion panel, so the ad shows the game the panel promised.
+        Box(art.transform, "Hopper", new Vector2(-150, 10), new Vector2(120, 120), Color.White, 0).sprite = RewardArt.PromotedHopper;
         Box(art.transform, "Storm", new Vector2(170, 120), new Vector2(220, 80), Color.Rgb(90, 96, 120), 40);
 
         var badge = Box(card.transform, "AdBadge", new Vector2(-370, 620), new Vector2(110, 64), Sun, 18);

@@ -12,6 +12,9 @@ public static class RewardArt
     public static readonly Color CardInk = Color.Rgb(26, 30, 64);
     public static readonly Color Accent = Color.Rgb(255, 140, 60);
 
+    /// <summary>The promoted game's hero, drawn once for the promotion panel and the house-ad card alike.</summary>
+    public static Sprite PromotedHopper => Art.Cached("reward:promoted-hopper", () => Art.Box(120, 120, Color.Rgb(255, 110, 90), 28).WithFace(60, 60, 90));
+
     public static Sprite Diamond => Art.Cached("reward:diamond", () =>
     {
         var s = new Sprite("diamond", 128, 128);

@@ -264,7 +264,7 @@ public static class MenuRewards
         Ui.Panel(art, "CloudA", Ui.Center, new Vector2(-200, -120), new Vector2(320, 110), Color.White, 55).raycastTarget = false;
         Ui.Panel(art, "CloudB", Ui.Center, new Vector2(140, -40), new Vector2(260, 90), Color.Rgb(235, 244, 255), 45).raycastTarget = false;
         Ui.Panel(art, "CloudC", Ui.Center, new Vector2(-40, -230), new Vector2(380, 100), Color.Rgb(225, 238, 255), 50).raycastTarget = false;
-        var hopper = Ui.Panel(art, "Hopper", Ui.Center, new Vector2(-150, 10), new Vector2(120, 120), Color.White, 0, Art.Box(120, 120, Color.Rgb(255, 110, 90), 28).WithFace(60, 60, 90));
+        var hopper = Ui.Panel(art, "Hopper", Ui.Center, new Vector2(-150, 10), new Vector2(120, 120), Color.White, 0, RewardArt.PromotedHopper);
         hopper.raycastTarget = false;
 
         var title = Ui.Label(card, "Title", ExternalSettings.PromotedGameName, 104, Ui.Center, new Vector2(0, -190), new Vector2(820, 130), RewardArt.GoldYellow);

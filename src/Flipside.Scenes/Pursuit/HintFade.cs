@@ -6,6 +6,8 @@ public sealed class HintFade : Component
     public TextLabel label = null!;
     public float showFor = 5f;
     public float fadeFor = 1f;
+    /// <summary>Panels that end the hint at once when shown (the game-over panel: there is nothing left to flip).</summary>
+    public List<GameObject> hiddenBy = new();
 
     private float clock, startAlpha;
 
@@ -13,6 +15,8 @@ public sealed class HintFade : Component
 
     protected override void Update()
     {
+        foreach (var panel in hiddenBy)
+            if (panel != null && panel.activeInHierarchy) { gameObject.SetActive(false); return; }
         clock += Time.deltaTime;
         if (clock < showFor) return;
         float k = Mathf.Clamp01((clock - showFor) / fadeFor);

@@ -119,6 +119,7 @@ public static class PursuitScenes
         var retry = new GameObject("RetryController").AddComponent<RetryController>();
         var timers = BuildHud(canvas, s, runner, chaser);
         var (gameOver, sceneButtons, menuButton) = BuildGameOverPanel(canvas, s, retry, timers, chaser.GetComponent<ChaserHazard>()!);
+        Component.FindFirstObjectByType<HintFade>(includeInactive: true)?.hiddenBy.Add(gameOver);
 
         // The fatal hit: a red flash, a burst at the runner and the view shaking, then the card.
         var hit = new GameObject("HitReaction").AddComponent<HitReaction>();

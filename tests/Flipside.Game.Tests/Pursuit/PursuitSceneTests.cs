@@ -351,4 +351,20 @@ public class PursuitSceneTests
         Assert.Equal(0f, Time.timeScale); // the run stays over
         Assert.True(Component.FindFirstObjectByType<Canvas>()!.transform.Find("GameOverPanel")!.gameObject.activeSelf);
     }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(7)]
+    public void TheFlipHintIsGoneOnceTheGameOverPanelIsUp(int scene)
+    {
+        var t = Boot(scene);
+        var hint = GameObject.Find("FlipHint")!;
+        Assert.True(hint.activeInHierarchy);
+        var runner = GameObject.FindWithTag("Player")!;
+        One<EnemyChaser>().transform.Position = runner.transform.Position; // caught in the first second, while the hint still shows
+        Assert.True(t.RunUntil(() => Time.timeScale == 0f, max: 10));
+        t.Frames(40);
+        Assert.True(Component.FindFirstObjectByType<Canvas>()!.transform.Find("GameOverPanel")!.gameObject.activeSelf);
+        Assert.False(hint.activeInHierarchy);
+    }
 }

@@ -147,4 +147,31 @@ public class RewardScenesTests
         Assert.Equal("Gold: 250", Balance("DailyGoldLootBox.goldText"));
         Assert.Equal("Emerald: 80", Balance("DailyLootBox.emeraldText"));
     }
+
+    [Fact]
+    public void ThePromotedGamesHopperIsOneDrawingInThePromotionPanelAndTheAdCard()
+    {
+        var t = Game(new FakeAdService());
+        for (int i = 1; i <= 5; i++)
+        {
+            t.Input.Click("openPanel lootBoxPanel");
+            t.Frames(1);
+            t.Input.Click("ClosePanel lootBoxPanel");
+            t.Frames(1);
+        }
+        Assert.True(Shown("adPanel"));
+        var inPanel = GameObject.Find("adPanel")!.transform.Find("Card/Art/Hopper")!.gameObject;
+        // The card the game's house-ad service puts up for an interstitial.
+        var card = HouseAdCard.Instance.Build(rewarded: false, () => { }).Root;
+        var inCard = card.transform.Find("Card/Art/Hopper")!.gameObject;
+
+        foreach (var hopper in new[] { inPanel, inCard })
+        {
+            Assert.NotNull(hopper.GetComponent<Image>()!.sprite);
+            Assert.Equal(0, hopper.transform.ChildCount); // the whole picture is the one drawing, no parts added on top
+        }
+        Assert.Same(inPanel.GetComponent<Image>()!.sprite, inCard.GetComponent<Image>()!.sprite);
+        Assert.Equal(inPanel.GetComponent<Image>()!.color, inCard.GetComponent<Image>()!.color);
+        Assert.Equal(inPanel.GetComponent<RectTransform>()!.sizeDelta, inCard.GetComponent<RectTransform>()!.sizeDelta);
+    }
 }
