@@ -2,7 +2,8 @@ namespace Flipside.Game.Dino;
 
 /// <summary>
 /// Score and pace of the dino runner: the score grows with scaled time, the obstacle speed rises every
-/// period, and the high-score label shows the stored best time (shared with Pursuit mode).
+/// period, and the high-score label shows the runner's own best score, kept under <see cref="BestKey"/>.
+/// The best time shared with Pursuit mode ("HighScore") is still read at start and written back unchanged.
 /// </summary>
 public sealed class GameManager : Component
 {
@@ -10,8 +11,14 @@ public sealed class GameManager : Component
     public TextLabel? highScoreText;
     public float speedIncreaseInterval = 5f;
 
+    /// <summary>The dino runner's own best score: a label that showed Pursuit's best time never moved for a dino run.</summary>
+    public const string BestKey = "DinoHighScore";
+
     private float score = 0f;
     private float highScore;
+    private float best;
+    private bool bestUnsaved;
+    private int shownBest = -1;
     private float timer = 0f;
     private float speed = 5f;
 
@@ -21,6 +28,8 @@ public sealed class GameManager : Component
     protected override void Start()
     {
         highScore = Prefs.GetFloat("HighScore", 0f);
+        best = Prefs.GetFloat(BestKey, 0f);
+        if (!float.IsFinite(best) || best < 0f) best = 0f;
         UpdateHighScoreUI();
     }
 
@@ -35,7 +44,25 @@ public sealed class GameManager : Component
             IncreaseSpeed();
         }
         UpdateScoreUI();
+        if (score > best)
+        {
+            best = score;
+            bestUnsaved = true;
+            if ((int)MathF.Floor(best) != shownBest) UpdateHighScoreUI();
+        }
+        // A frozen run is over (or paused): keep its best now rather than on every frame of a record run.
+        if (Time.timeScale == 0f) SaveBest();
     }
+
+    private void SaveBest()
+    {
+        if (!bestUnsaved) return;
+        bestUnsaved = false;
+        Prefs.SetFloat(BestKey, best);
+        Prefs.Save();
+    }
+
+    protected override void OnDestroy() => SaveBest();
 
     public void IncreaseSpeed() => speed += 0.5f;
 
@@ -51,7 +78,8 @@ public sealed class GameManager : Component
 
     public void UpdateHighScoreUI()
     {
-        if (highScoreText != null) highScoreText.text = "High Score: " + WholeText(highScore);
+        shownBest = (int)MathF.Floor(best);
+        if (highScoreText != null) highScoreText.text = "High Score: " + WholeText(best);
     }
 
     /// <summary>Rounded down; a stored value that is not a finite number shows as 0 instead of garbage.</summary>
@@ -59,12 +87,13 @@ public sealed class GameManager : Component
         => float.IsFinite(value) ? Math.Floor((double)value).ToString("0", System.Globalization.CultureInfo.InvariantCulture) : "0";
 
     /// <summary>
-    /// The run's score never raises the stored value: what was read on creation is written back, so a
-    /// Pursuit best time stays as it was.
+    /// The run's score never raises the shared value: what was read on creation is written back, so a
+    /// Pursuit best time stays as it was. The runner's own best is kept beside it.
     /// </summary>
     protected override void OnApplicationQuit()
     {
         Prefs.SetFloat("HighScore", highScore);
+        if (bestUnsaved) { bestUnsaved = false; Prefs.SetFloat(BestKey, best); }
         Prefs.Save();
     }
 

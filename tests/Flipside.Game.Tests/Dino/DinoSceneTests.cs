@@ -230,4 +230,30 @@ public class DinoSceneTests
         Assert.All(seen.Where(o => o != null), o => Assert.True(o.transform.Position.X > -6.5f));
         Assert.DoesNotContain(Log.Lines(), l => l.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void ARunSetsTheRunnersOwnBestWhichTheLabelShowsAfterTheRestartWhilePursuitsBestStays()
+    {
+        var dir = DinoFixture.TempDir();
+        var t = Game(dir);
+        t.Host.Prefs.SetFloat("HighScore", 42.5f); // Pursuit's best time
+        t.Start(9);
+        t.Frames(1);
+        Assert.Equal("High Score: 0", Label("highScoreText"));
+        Assert.True(t.RunUntil(() => Time.timeScale == 0, 60 * 60), "an idle dinosaur meets an obstacle");
+        string run = Label("scoreText")["Score: ".Length..];
+        Assert.True(int.Parse(run) > 0);
+        Assert.Equal("High Score: " + run, Label("highScoreText"));
+        t.Frames(1);
+        // Kept as soon as the run is over, not only at quit.
+        Assert.Equal(int.Parse(run), (int)MathF.Floor(new Engine.Storage.PreferenceStore(dir).GetFloat(GameManager.BestKey, -1f)));
+
+        t.Input.Click("RestartGame");
+        t.Frames(2);
+        Assert.Equal("High Score: " + run, Label("highScoreText"));
+        t.Host.Shutdown();
+        var store = new Engine.Storage.PreferenceStore(dir);
+        Assert.Equal(42.5f, store.GetFloat("HighScore", -1f));
+        Assert.Equal(int.Parse(run), (int)MathF.Floor(store.GetFloat(GameManager.BestKey, -1f)));
+    }
 }

@@ -106,14 +106,14 @@ public class PaceAndSpawnTests
     }
 
     [Theory]
-    [InlineData(0f, "High Score: 0", 0f)]
-    [InlineData(12.9f, "High Score: 12", 12.9f)]
-    [InlineData(59.99f, "High Score: 59", 59.99f)]
-    [InlineData(300f, "High Score: 300", 300f)]
+    [InlineData(0f, 0f)]
+    [InlineData(12.9f, 12.9f)]
+    [InlineData(59.99f, 59.99f)]
+    [InlineData(300f, 300f)]
     // A stored best that is no number reads as 0, and the quit writes that 0 back.
-    [InlineData(float.NaN, "High Score: 0", 0f)]
-    [InlineData(float.PositiveInfinity, "High Score: 0", 0f)]
-    public void TheHighScoreLabelShowsTheStoredBestRoundedDownAndTheRunNeverRaisesIt(float stored, string label, float storedAfter)
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, 0f)]
+    public void TheSharedHighScoreIsWrittenBackAsReadAndTheRunNeverRaisesIt(float stored, float storedAfter)
     {
         var dir = DinoFixture.TempDir();
         GameManager manager = null!;
@@ -121,13 +121,37 @@ public class PaceAndSpawnTests
         t.Host.Prefs.SetFloat("HighScore", stored);
         t.Start();
         t.Frames(1);
-        Assert.Equal(label, manager.highScoreText!.text);
+        Assert.Equal("High Score: 0", manager.highScoreText!.text); // the label is the runner's own best, not Pursuit's
         t.Frames(60 * 40); // a 400-point run
         Assert.StartsWith("Score: 40", manager.scoreText!.text);
-        Assert.Equal(label, manager.highScoreText.text);
         t.Host.Shutdown();
         var reread = new Engine.Storage.PreferenceStore(dir).GetFloat("HighScore", -1f);
         Assert.Equal(BitConverter.SingleToInt32Bits(storedAfter), BitConverter.SingleToInt32Bits(reread));
+    }
+
+    [Theory]
+    [InlineData(0f, "High Score: 0")]
+    [InlineData(276.9f, "High Score: 276")]
+    [InlineData(1216f, "High Score: 1216")]
+    [InlineData(float.NaN, "High Score: 0")]
+    public void TheHighScoreLabelShowsTheRunnersOwnBestAndARunAboveItRaisesIt(float storedBest, string label)
+    {
+        var dir = DinoFixture.TempDir();
+        GameManager manager = null!;
+        var t = new TestHost(dir, new SceneDefinition(0, "pace", s => manager = DinoFixture.Manager()));
+        t.Host.Prefs.SetFloat(GameManager.BestKey, storedBest);
+        t.Host.Prefs.SetFloat("HighScore", 5000f); // Pursuit's best plays no part in the label
+        t.Start();
+        t.Frames(1);
+        Assert.Equal(label, manager.highScoreText!.text);
+        float before = float.IsFinite(storedBest) ? storedBest : 0f;
+        t.Frames(60 * 140); // a run of about 1400 points
+        float run = float.Parse(manager.scoreText!.text["Score: ".Length..]);
+        Assert.Equal("High Score: " + Math.Max(run, MathF.Floor(before)), manager.highScoreText.text);
+        t.Host.Shutdown();
+        var store = new Engine.Storage.PreferenceStore(dir);
+        Assert.InRange(store.GetFloat(GameManager.BestKey, -1f), Math.Max(before, run), Math.Max(before, run + 1));
+        Assert.Equal(5000f, store.GetFloat("HighScore", -1f));
     }
 
     [Fact]
