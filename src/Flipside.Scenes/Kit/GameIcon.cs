@@ -23,7 +23,7 @@ public static class GameIcon
         s.Add(new LineOp(new Vector2(190, 160), new Vector2(190, 96), 12, Color.White.WithAlpha(0.85f)));
         s.Add(new PolygonOp(new[] { new Vector2(190, 70), new Vector2(212, 104), new Vector2(168, 104) }, Color.White.WithAlpha(0.85f)));
         // The character, standing on the floor.
-        var fill = Prime.PrimeArt.Characters[0].Fill;
+        var fill = CharacterCatalog.Entries[0].Colour;
         s.Add(new RectOp(52, 96, 100, 100, fill.Shade(0.18f), 22, fill.Shade(-0.2f), 8, fill.Shade(-0.6f)));
         s.Add(new RectOp(62, 104, 80, 20, Color.White.WithAlpha(0.25f), 10));
         s.WithFace(102, 150, 80);

@@ -3,7 +3,7 @@ using Flipside.Scenes.Kit;
 namespace Flipside.Scenes;
 
 /// <summary>
-/// Pictures of the main menu, drawn from shapes: the ten characters, currency icons, skill icons, map and
+/// Pictures of the main menu, drawn from shapes (the characters come from the shared catalogue): currency icons, skill icons, map and
 /// mode previews, a padlock, a gear and the backdrop. Each is made once and cached.
 /// </summary>
 public static class MenuArt
@@ -11,63 +11,6 @@ public static class MenuArt
     private static readonly Color Ink = Color.Rgb(28, 22, 40);
 
     private static Vector2 V(float x, float y) => new(x, y);
-
-    /// <summary>Display names of characters 0 to 9.</summary>
-    public static readonly string[] CharacterNames = { "BOXY", "CHUNKY", "TRI", "CIRCLE", "STAR", "GEM", "CRYSTAL", "KING", "JADE", "GHOST" };
-
-    /// <summary>Body colours of characters 0 to 9.</summary>
-    public static readonly Color[] CharacterColors =
-    {
-        Color.Rgb(255, 160, 60), Color.Rgb(160, 90, 220), Color.Rgb(80, 200, 110), Color.Rgb(70, 150, 250),
-        Color.Rgb(255, 214, 64), Color.Rgb(90, 220, 240), Color.Rgb(236, 90, 190), Color.Rgb(230, 60, 70),
-        Color.Rgb(30, 190, 140), Color.Rgb(235, 240, 255),
-    };
-
-    /// <summary>Character <paramref name="n"/> (0–9): told apart by outline and colour.</summary>
-    public static Sprite Character(int n) => Art.Cached($"menu:character:{n}", () =>
-    {
-        var c = CharacterColors[n];
-        var s = new Sprite(CharacterNames[n].ToLowerInvariant(), 160, 160);
-        var hi = c.Shade(0.25f);
-        var lo = c.Shade(-0.25f);
-        var edge = c.Shade(-0.6f);
-        switch (n)
-        {
-            case 0: s.Add(new RectOp(20, 20, 120, 120, hi, 22, lo, 7, edge)); break;
-            case 1: s.Add(new RectOp(6, 34, 148, 112, hi, 40, lo, 7, edge)); break;
-            case 2: s.Add(new PolygonOp(new[] { V(80, 10), V(152, 146), V(8, 146) }, c, 7, edge)); break;
-            case 3: s.Add(new EllipseOp(80, 82, 66, 66, hi, lo, 7, edge)); break;
-            case 4: s.Add(new PolygonOp(Star(80, 86, 74, 34, 5), c, 7, edge)); break;
-            case 5: s.Add(new PolygonOp(new[] { V(80, 8), V(150, 70), V(80, 154), V(10, 70) }, c, 7, edge)); break;
-            case 6: s.Add(new PolygonOp(Regular(80, 82, 72, 6, 30), c, 7, edge)); break;
-            case 7:
-                s.Add(new RectOp(18, 46, 124, 102, hi, 22, lo, 7, edge));
-                s.Add(new PolygonOp(new[] { V(32, 52), V(32, 12), V(56, 32), V(80, 6), V(104, 32), V(128, 12), V(128, 52) }, Color.Rgb(255, 206, 60), 5, Color.Rgb(150, 100, 10)));
-                break;
-            case 8: s.Add(new PolygonOp(Regular(80, 82, 72, 8, 22.5f), c, 7, edge)); break;
-            default:
-                s.Add(new PolygonOp(new[] { V(20, 150), V(20, 70), V(40, 28), V(80, 12), V(120, 28), V(140, 70), V(140, 150), V(120, 134), V(100, 150), V(80, 134), V(60, 150), V(40, 134) }, c, 7, Color.Rgb(120, 130, 170)));
-                break;
-        }
-        // A soft shine, then the face.
-        if (n == 2) s.Add(new EllipseOp(70, 70, 10, 14, Color.White.WithAlpha(0.3f)));
-        else s.Add(new EllipseOp(56, 58, 18, 10, Color.White.WithAlpha(0.3f)));
-        float faceY = n == 2 ? 104 : n == 7 ? 104 : 88;
-        s.WithFace(80, faceY, n == 2 ? 70 : 96, n == 9 ? Color.Rgb(60, 70, 110) : Ink);
-        return s;
-    });
-
-    private static Vector2[] Star(float cx, float cy, float outer, float inner, int points)
-    {
-        var pts = new Vector2[points * 2];
-        for (int i = 0; i < pts.Length; i++)
-        {
-            float a = -MathF.PI / 2 + i * MathF.PI / points;
-            float r = i % 2 == 0 ? outer : inner;
-            pts[i] = V(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
-        }
-        return pts;
-    }
 
     private static Vector2[] Regular(float cx, float cy, float r, int sides, float startDegrees)
     {

@@ -275,7 +275,7 @@ public static class MenuScene
             // Top bar: the player's name, news, help and settings.
             var plate = Ui.Panel(t, "PlayerPlate", Ui.TopLeft, new Vector2(200, -72), new Vector2(360, 96), Well, 48);
             plate.outlineWidth = 4; plate.outlineColor = CardEdge; plate.raycastTarget = false;
-            Icon(plate.transform, "Avatar", MenuArt.Character(0), new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(76, 76)).gameObject.AddComponent<SelectedCharacterPicture>();
+            Icon(plate.transform, "Avatar", CharacterCatalog.Picture(0), new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(76, 76)).gameObject.AddComponent<SelectedCharacterPicture>();
             names.menuPlayerNameText = Label(plate.transform, "menuPlayerNameText", "", 44, new Vector2(0, 0.5f), new Vector2(210, 0), new Vector2(240, 70), Text, TextAnchor.MiddleLeft, true);
 
             var news = Btn(t, "openPanel panelquit", "!", Ui.TopRight, new Vector2(-306, -72), new Vector2(100, 100), Orange, 64);
@@ -314,7 +314,7 @@ public static class MenuScene
             var play = Btn(t, "PlayButton", "PLAY", Ui.Bottom, new Vector2(0, 535), new Vector2(640, 150), Green, 84).Bind(mm, "PlayButton");
 
             float w = 196, y = 362;
-            IconButton(t, "ShopButton", "SHOP", MenuArt.Character(3), Ui.Bottom, new Vector2(-2 * (w + 10), y), new Vector2(w, 140), Purple).Bind(mm, "ShopButton");
+            IconButton(t, "ShopButton", "SHOP", CharacterCatalog.Picture(3), Ui.Bottom, new Vector2(-2 * (w + 10), y), new Vector2(w, 140), Purple).Bind(mm, "ShopButton");
             IconButton(t, "Shop2Button", "SKILLS", MenuArt.Hammer, Ui.Bottom, new Vector2(-(w + 10), y), new Vector2(w, 140), Orange).Bind(mm, "Shop2Button");
             IconButton(t, "tkbutton", "FORGE", MenuArt.Gold, Ui.Bottom, new Vector2(0, y), new Vector2(w, 140), Color.Rgb(200, 120, 40)).Bind(scenes, "tkbutton");
             IconButton(t, "GameScene 9", "DINO", MenuArt.Diamond, Ui.Bottom, new Vector2(w + 10, y), new Vector2(w, 140), Teal).Bind(mm, "GameScene", 9);
@@ -373,7 +373,7 @@ public static class MenuScene
             Label(bubble.transform, "Text", "Tap PLAY and flip!", 40, Ui.Center, Vector2.Zero, new Vector2(440, 60), Color.Rgb(40, 30, 80), bold: true);
             bubble.gameObject.SetActive(false);
 
-            var walker = Ui.Panel(t, "ShowPanel speechBubble", Ui.Bottom, new Vector2(0, 980), new Vector2(120, 120), Color.White, 0, MenuArt.Character(0));
+            var walker = Ui.Panel(t, "ShowPanel speechBubble", Ui.Bottom, new Vector2(0, 980), new Vector2(120, 120), Color.White, 0, CharacterCatalog.Picture(0));
             var button = walker.gameObject.AddComponent<Button>();
             button.targetGraphic = walker;
             walker.gameObject.AddComponent<SelectedCharacterPicture>();
@@ -431,7 +431,7 @@ public static class MenuScene
             input.onSubmit.AddPersistent(names, "SaveName"); // Enter in the field confirms, as the button does
             Label(card, "Hint", "Letters A-Z only, up to 9", 36, Ui.Center, new Vector2(0, -225), new Vector2(700, 50), SoftText);
             for (int i = 0; i < 5; i++)
-                Icon(card, "Friend", MenuArt.Character(i * 2 + 1), Ui.Bottom, new Vector2(-300 + i * 150, 80), new Vector2(96, 96));
+                Icon(card, "Friend", CharacterCatalog.Picture(i * 2 + 1), Ui.Bottom, new Vector2(-300 + i * 150, 80), new Vector2(96, 96));
             EscCloses(root, null); // a name must be given
 
             // The prompt, error and welcome line sits at the top of the card while the panel is open and stays
@@ -489,11 +489,11 @@ public static class MenuScene
             {
                 var panel = Ui.Rect(browser.transform, $"karakterPanelleri {n}", Ui.Center, Vector2.Zero, new Vector2(760, 1200));
                 var p = panel.transform;
-                var color = MenuArt.CharacterColors[n];
+                var color = CharacterCatalog.Entries[n].Colour;
                 var stage = Ui.Panel(p, "Stage", Ui.Center, new Vector2(0, 200), new Vector2(560, 560), color.Shade(-0.55f).WithAlpha(0.8f), 280);
                 stage.raycastTarget = false;
-                Icon(p, "Portrait", MenuArt.Character(n), Ui.Center, new Vector2(0, 200), new Vector2(400, 400));
-                Label(p, "Name", MenuArt.CharacterNames[n], 80, Ui.Center, new Vector2(0, -150), new Vector2(600, 100), color.Shade(0.3f), bold: true).outlineWidth = 4;
+                Icon(p, "Portrait", CharacterCatalog.Picture(n), Ui.Center, new Vector2(0, 200), new Vector2(400, 400));
+                Label(p, "Name", CharacterCatalog.Entries[n].Name, 80, Ui.Center, new Vector2(0, -150), new Vector2(600, 100), color.Shade(0.3f), bold: true).outlineWidth = 4;
                 Label(p, "About", CharacterLines[n], 40, Ui.Center, new Vector2(0, -235), new Vector2(700, 60), SoftText);
                 Label(p, "Page", $"{n + 1} / 10", 34, Ui.Center, new Vector2(0, -300), new Vector2(200, 44), SoftText);
 
@@ -648,7 +648,7 @@ public static class MenuScene
                 "Tap (or press Space) to flip between floor and ceiling.\n\nDodge chains, gas, spikes and crates; grab gold on the way.\n\nSpend gold, diamonds and emeralds on characters, skills and maps.\n\nEsc closes any panel.",
                 40, Ui.Center, new Vector2(0, -40), new Vector2(780, 640), Text, TextAnchor.MiddleLeft);
             for (int i = 0; i < 4; i++)
-                Icon(card, "Friend", MenuArt.Character(i * 3), Ui.Top, new Vector2(-240 + i * 160, -170), new Vector2(110, 110));
+                Icon(card, "Friend", CharacterCatalog.Picture(i * 3), Ui.Top, new Vector2(-240 + i * 160, -170), new Vector2(110, 110));
             body.wrap = true;
             body.bestFit = false;
             var ok = Btn(card, "menuquitpanel", "OK", Ui.Bottom, new Vector2(0, 100), new Vector2(360, 120), Green, 56).Bind(mm, "menuquitpanel");
@@ -676,7 +676,7 @@ public static class MenuScene
             // The logo sits exactly where the menu's title appears once the cover lifts.
             var logo = Label(t, "Logo", "FLIPSIDE", 150, Ui.Top, new Vector2(0, -330), new Vector2(900, 190), Gold, bold: true);
             logo.outlineWidth = 8; logo.outlineColor = Color.Rgb(120, 50, 20);
-            var hero = Icon(t, "Hero", MenuArt.Character(0), Ui.Center, new Vector2(0, 110), new Vector2(220, 220));
+            var hero = Icon(t, "Hero", CharacterCatalog.Picture(0), Ui.Center, new Vector2(0, 110), new Vector2(220, 220));
             hero.gameObject.AddComponent<Uisallanma>();
             Label(t, "Loading", "LOADING...", 50, Ui.Center, new Vector2(0, -100), new Vector2(600, 70), SoftText, bold: true);
             var well = Ui.Panel(t, "BarWell", Ui.Center, new Vector2(0, -190), new Vector2(800, 70), Well, 35);

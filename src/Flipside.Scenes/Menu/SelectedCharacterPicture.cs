@@ -1,3 +1,4 @@
+using Flipside.Scenes.Kit;
 using Flipside.Game.Profile;
 
 namespace Flipside.Scenes;
@@ -14,8 +15,8 @@ public sealed class SelectedCharacterPicture : Component
     {
         var profile = MainManager.Instance;
         if (image == null || profile == null || profile.boiNumber == shown) return;
-        if (profile.boiNumber < 0 || profile.boiNumber >= MenuArt.CharacterNames.Length) return;
+        if (profile.boiNumber < 0 || profile.boiNumber >= CharacterCatalog.Count) return;
         shown = profile.boiNumber;
-        image.sprite = MenuArt.Character(shown);
+        image.sprite = CharacterCatalog.Picture(shown);
     }
 }

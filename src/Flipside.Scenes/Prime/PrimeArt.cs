@@ -3,8 +3,8 @@ using Flipside.Scenes.Kit;
 namespace Flipside.Scenes.Prime;
 
 /// <summary>
-/// The pictures of Prime mode: ten characters told apart by shape and colour, the hazards, gold, pads, the
-/// wizard and its casts, and the wall bands of each map. Every picture is drawn by code and cached.
+/// The pictures of Prime mode: the hazards, gold, pads, the wizard and its casts, and the wall bands of each
+/// map (the characters come from the shared catalogue). Every picture is drawn by code and cached.
 /// </summary>
 public static class PrimeArt
 {
@@ -39,87 +39,6 @@ public static class PrimeArt
         }
         return pts;
     }
-
-    // ----- characters -----
-
-    /// <summary>The ten characters: name, body colour and drawn size in world units.</summary>
-    public static readonly (string Name, Color Fill, Vector2 Size)[] Characters =
-    {
-        ("Boxy", Color.Rgb(70, 140, 240), new Vector2(0.9f, 0.9f)),
-        ("Chunky", Color.Rgb(245, 140, 40), new Vector2(1.12f, 0.9f)),
-        ("Tri", Color.Rgb(90, 200, 90), new Vector2(0.95f, 0.9f)),
-        ("Circle", Color.Rgb(250, 210, 50), new Vector2(0.9f, 0.9f)),
-        ("Hexa", Color.Rgb(240, 110, 190), new Vector2(0.92f, 0.92f)),
-        ("Gem", Color.Rgb(230, 60, 70), new Vector2(0.95f, 0.95f)),
-        ("Starry", Color.Rgb(40, 200, 200), new Vector2(1.0f, 1.0f)),
-        ("Ghosty", Color.Rgb(180, 150, 240), new Vector2(0.9f, 0.95f)),
-        ("Octo", Color.Rgb(30, 150, 110), new Vector2(0.92f, 0.92f)),
-        ("Ninja", Color.Rgb(60, 60, 72), new Vector2(0.9f, 0.9f)),
-    };
-
-    public static Sprite Character(int n) => Make($"boi{n}", n == 1 ? 124 : 100, 100, s =>
-    {
-        var fill = Characters[n].Fill;
-        var light = fill.Shade(0.18f);
-        var dark = fill.Shade(-0.2f);
-        var ink = Ink(fill);
-        switch (n)
-        {
-            case 0:
-                s.Add(new RectOp(6, 6, 88, 88, light, 18, dark, 6, ink));
-                s.Add(new RectOp(14, 12, 72, 18, Color.White.WithAlpha(0.25f), 8));
-                s.WithFace(50, 54, 72);
-                break;
-            case 1:
-                s.Add(new RectOp(4, 8, 116, 88, light, 32, dark, 6, ink));
-                s.Add(new EllipseOp(62, 70, 34, 18, fill.Shade(0.45f)));
-                s.Add(new RectOp(16, 14, 60, 16, Color.White.WithAlpha(0.25f), 8));
-                s.WithFace(62, 46, 78);
-                break;
-            case 2:
-                s.Add(new PolygonOp(new[] { new Vector2(50, 4), new Vector2(97, 95), new Vector2(3, 95) }, fill, 6, ink));
-                s.Add(new PolygonOp(new[] { new Vector2(50, 16), new Vector2(62, 40), new Vector2(38, 40) }, Color.White.WithAlpha(0.3f)));
-                s.WithFace(50, 70, 48);
-                break;
-            case 3:
-                s.Add(new EllipseOp(50, 50, 46, 46, light, dark, 6, ink));
-                s.Add(new EllipseOp(36, 28, 14, 9, Color.White.WithAlpha(0.35f)));
-                s.WithFace(50, 54, 66);
-                break;
-            case 4:
-                s.Add(new PolygonOp(Regular(6, 50, 50, 48, 0), fill, 6, ink));
-                s.Add(new EllipseOp(34, 30, 12, 7, Color.White.WithAlpha(0.3f)));
-                s.WithFace(50, 54, 64);
-                break;
-            case 5:
-                s.Add(new PolygonOp(new[] { new Vector2(50, 2), new Vector2(97, 50), new Vector2(50, 98), new Vector2(3, 50) }, fill, 6, ink));
-                s.Add(new PolygonOp(new[] { new Vector2(50, 14), new Vector2(70, 34), new Vector2(50, 40), new Vector2(30, 34) }, Color.White.WithAlpha(0.3f)));
-                s.WithFace(50, 56, 52);
-                break;
-            case 6:
-                s.Add(new PolygonOp(Star(50, 54, 50, 23), fill, 6, ink));
-                s.WithFace(50, 58, 40);
-                break;
-            case 7:
-                for (int i = 0; i < 3; i++) s.Add(new EllipseOp(24 + i * 26, 84, 14, 12, dark, null, 5, ink));
-                s.Add(new RectOp(8, 4, 84, 84, light, 42, dark, 6, ink));
-                s.WithFace(50, 46, 66);
-                break;
-            case 8:
-                s.Add(new PolygonOp(Regular(8, 50, 50, 49, -22.5f), fill, 6, ink));
-                s.Add(new EllipseOp(36, 30, 13, 8, Color.White.WithAlpha(0.3f)));
-                s.WithFace(50, 54, 64);
-                break;
-            default:
-                s.Add(new RectOp(6, 6, 88, 88, light, 22, dark, 6, ink));
-                s.Add(new RectOp(6, 34, 88, 20, Color.Rgb(220, 40, 50), 4));
-                s.Add(new LineOp(new Vector2(10, 44), new Vector2(0, 62), 6, Color.Rgb(220, 40, 50)));
-                s.Add(new RectOp(22, 38, 56, 12, Color.White, 6));
-                s.Add(new EllipseOp(38, 44, 5, 5, Color.Rgb(20, 20, 30)));
-                s.Add(new EllipseOp(62, 44, 5, 5, Color.Rgb(20, 20, 30)));
-                break;
-        }
-    });
 
     public static Sprite PlayerBubble => Make("playerBubble", 150, 150, s =>
     {

@@ -61,7 +61,7 @@ public static class PrimeScenes
 
         var woodParticle = WoodChips();
         var bois = new List<Template>();
-        for (int n = 0; n < PrimeArt.Characters.Length; n++) bois.Add(Character(n, tuning, look, woodParticle, playerSource));
+        for (int n = 0; n < CharacterCatalog.Count; n++) bois.Add(Character(n, tuning, look, woodParticle, playerSource));
 
         var level = new GameObject("Level").AddComponent<Level>();
         var spawner = new GameObject("SpawnManager").AddComponent<SpawnManager>();
@@ -271,12 +271,12 @@ public static class PrimeScenes
 
     private static Template Character(int n, PrimeTuning t, PrimeLook look, Template woodParticle, AudioSource source)
     {
-        var (name, fill, size) = PrimeArt.Characters[n];
+        var (name, fill, shape, size) = CharacterCatalog.Entries[n];
         return new Template($"Boi {n} {name}", root =>
         {
             root.tag = "Player";
             var sr = root.AddComponent<SpriteRenderer>();
-            sr.sprite = PrimeArt.Character(n);
+            sr.sprite = CharacterCatalog.Picture(n);
             sr.size = size;
             sr.sortingOrder = 20;
 
@@ -285,8 +285,8 @@ public static class PrimeScenes
             rb.freezeRotation = true;
             rb.freezePositionX = true;
             Collider2D col;
-            if (n == 3) col = root.AddComponent<CircleCollider2D>().Also(c => c.radius = 0.4f);
-            else col = root.AddComponent<BoxCollider2D>().Also(c => c.size = n == 1 ? new Vector2(1.0f, 0.8f) : new Vector2(0.8f, 0.8f));
+            if (shape == CharacterShape.Circle) col = root.AddComponent<CircleCollider2D>().Also(c => c.radius = 0.4f);
+            else col = root.AddComponent<BoxCollider2D>().Also(c => c.size = shape == CharacterShape.WideBox ? new Vector2(1.0f, 0.8f) : new Vector2(0.8f, 0.8f));
 
             var bubble = root.AddChild("bubble");
             var bubbleSprite = bubble.AddComponent<SpriteRenderer>();

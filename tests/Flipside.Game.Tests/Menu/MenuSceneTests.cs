@@ -98,7 +98,7 @@ public class MenuSceneTests
         Click(t, "Tri");
         Assert.Equal((0, 2), (p.goldCoinCount, p.boiNumber));
         t.Frames(1);
-        Assert.Same(MenuArt.Character(2), Obj("ShowPanel speechBubble").GetComponent<Image>()!.sprite); // the walker follows the choice
+        Assert.Same(Flipside.Scenes.Kit.CharacterCatalog.Picture(2), Obj("ShowPanel speechBubble").GetComponent<Image>()!.sprite); // the walker follows the choice
         for (int i = 0; i < 8; i++) Click(t, "SonrakiKarakter"); // wraps round to BOXY
         Click(t, "Default");
         Assert.Equal(0, p.boiNumber);

@@ -36,7 +36,7 @@ public class PrimeSceneTests
         // Told apart at a glance: each has its own picture and its own body colour.
         var sprites = level.bois.Select(b => b.Root.GetComponent<SpriteRenderer>()!.sprite!).ToList();
         Assert.Equal(10, sprites.Select(x => x.Id).Distinct().Count());
-        Assert.Equal(10, Flipside.Scenes.Prime.PrimeArt.Characters.Select(c => c.Fill).Distinct().Count());
+        Assert.Equal(10, Flipside.Scenes.Kit.CharacterCatalog.Entries.Select(c => c.Colour).Distinct().Count());
 
         Assert.True(s.map1obstaclePrefabs.Count >= 2 && s.map2obstaclePrefabs.Count >= 2);
         var tags = s.map1obstaclePrefabs.Concat(s.map2obstaclePrefabs).SelectMany(t => Tree(t.Root)).Select(g => g.tag).ToHashSet();
