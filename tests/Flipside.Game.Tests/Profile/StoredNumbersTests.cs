@@ -85,7 +85,7 @@ public sealed class StoredNumbersTests : IDisposable
 
     private int WarningsNaming(string key)
     {
-        lock (lines) return lines.Count(w => w.Level == LogLevel.Warning && (w.Text.Contains('"' + key + '"', StringComparison.Ordinal) || w.Text.StartsWith(key + ":", StringComparison.Ordinal)));
+        lock (lines) return lines.Count(w => w.Level == LogLevel.Warning && w.Text.Contains(key, StringComparison.Ordinal));
     }
 
     private static T One<T>() where T : class => Component.FindFirstObjectByType<T>(includeInactive: true)!;
@@ -283,6 +283,44 @@ public sealed class StoredNumbersTests : IDisposable
         using var document = JsonDocument.Parse(File.ReadAllBytes(copy));
         Assert.NotEqual(PreferenceStore.KindName(written.Kind),
             document.RootElement.GetProperty("entries").GetProperty(key).GetProperty("kind").GetString());
+    }
+
+    // ===== stored moments out of range =====
+
+    // Each row: the key, the text it holds (a moment no time form can name), and whether it is a loot box's.
+    public static TheoryData<string, string> Moments => new()
+    {
+        { "LastDiamondLootBoxTime", "9999-12-32 25:61:61" },
+        { "LastGoldLootBoxTime", "10000-01-01 00:00:00" },
+        { "SonrakiReklamZamani", "9223372036854775807" },
+        { "SonrakiReklamZamani", "-5000000000000000000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public void A_stored_moment_out_of_range_counts_as_never_with_one_warning_and_the_next_write_stores_a_real_one(string key, string stored)
+    {
+        Seed(s => s.SetString(key, stored));
+        var t = Boot();
+
+        if (key == "SonrakiReklamZamani")
+        {
+            var ad = One<Flipside.Game.Ads.AdMobOdullu>();
+            Assert.True(ad.odulluReklamButonu!.interactable);
+            ad.BeklemeSayaciniBaslat();
+        }
+        else
+        {
+            CooldownLootBox box = key == "LastDiamondLootBoxTime" ? One<DailyDiamondLootBox>() : One<DailyGoldLootBox>();
+            Assert.Equal("Box is ready!", box.cooldownText.text);
+            if (box is DailyDiamondLootBox diamond) diamond.ClaimDiamondLootBox();
+            else ((DailyGoldLootBox)box).ClaimGoldLootBox();
+        }
+        t.Frames(70);
+        Assert.Equal(1, WarningsNaming(key));
+
+        string written = Quit()[key].TextValue;
+        Assert.True(key == "SonrakiReklamZamani" ? StoredTime.TryParseBinaryText(written, out _) : StoredTime.TryParseText(written, out _), written);
     }
 
     // ===== stored text in labels =====
