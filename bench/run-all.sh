@@ -1,74 +1,74 @@
 #!/usr/bin/env bash
-# Every benchmark in one go: the frame cost of every scene in its busiest state (one table, bars beside the
-# figures), then the store, the window start-up and the window frame rate.
-# usage: bench/run-all.sh [frames]     (default 7200 measured frames per scene, after 120 warm-up frames)
+# Every benchmark in one go: the frame cost of every scene in its busiest state, held steady (one table, bars
+# beside the figures), the same paced as the window paces it, the store, then the window's own update and
+# draw figures with the bare-raylib floor beside them, and the start-up with the bare window's beside it.
+# usage: bench/run-all.sh [frames]     (default 7200 measured frames per scene, after a warm-up of at least
+#                                      2 s of wall time and 120 frames, so the JIT has settled)
 set -euo pipefail
 self="$(cd "$(dirname "$0")" && pwd)/$(basename "$0")"
 cd "$(dirname "$self")/.."
 frames=${1:-7200}
 dotnet build src/Flipside.Desktop -c Release -v q -nologo >/dev/null
-dotnet build bench/pursuit -c Release -v q -nologo >/dev/null
 exe=src/Flipside.Desktop/bin/Release/net10.0/flipside.dll
-bot=bench/pursuit/bin/Release/net10.0/Flipside.PursuitBench.dll
 tmp=$(mktemp -d); trap 'rm -rf "$tmp"' EXIT
-total=$((frames + 120))
+long=400000  # the scripts reach past any warm-up; each run stops once its frames are measured
 
 # Drivers: what each scene is made to do while it is measured.
-for ((f = 30; f < total; f += 40)); do echo "$f key Space"; done > "$tmp/prime.txt"
-python3 - "$total" > "$tmp/forge.txt" <<'PY'
-import sys
-n = int(sys.argv[1])
-for f in range(3, n + 1):
-    if f % 6 == 0: print(f"{f} tap {540 + (f * 37) % 200 - 100} {670 + (f * 53) % 160 - 80}")   # a fast player: 10 taps a second
-    if f % 30 == 15: print(f"{f} click ExecuteTrade {(f // 30) % 8}")
-PY
-python3 - "$total" > "$tmp/dino.txt" <<'PY'
-import sys
-n = int(sys.argv[1])
-for f in range(40, n + 1, 40): print(f"{f} key Space")
-for f in range(90, n + 1, 90): print(f"{f} click RestartGame")
-PY
+awk -v n=$long 'BEGIN { for (f = 30; f < n; f += 40) print f, "key Space" }' > "$tmp/prime.txt"
+awk -v n=$long 'BEGIN { for (f = 30; f < n; f += 45) print f, "key Space" }' > "$tmp/pursuit.txt"
+awk -v n=$long 'BEGIN { for (f = 3; f <= n; f++) { if (f % 6 == 0) print f, "tap", 540 + (f * 37) % 200 - 100, 670 + (f * 53) % 160 - 80; if (f % 30 == 15) print f, "click ExecuteTrade", int(f / 30) % 8 } }' > "$tmp/forge.txt"
+awk -v n=$long 'BEGIN { for (f = 40; f <= n; f += 40) print f, "key Space"; for (f = 90; f <= n; f += 90) print f, "click RestartGame" }' | sort -n > "$tmp/dino.txt"
 
 row() {  # scene, description, extra args...
   local s=$1 what=$2; shift 2
-  env "${envs[@]}" dotnet "$exe" --headless --frames "$total" --scene "$s" --seed 3 --data-dir "$tmp/d$s" --bench "$tmp/b$s.json" "$@" >/dev/null 2>&1 \
+  env "${envs[@]}" dotnet "$exe" --headless --frames $long --bench-frames "$measure" --scene "$s" --seed 3 --data-dir "$tmp/d$s" --bench "$tmp/b$s.json" "$@" >/dev/null 2>&1 \
     || { printf '%-3s %-34s run failed\n' "$s" "$what"; return; }
   python3 - "$tmp/b$s.json" "$s" "$what" <<'PY'
 import json, sys
 b = json.load(open(sys.argv[1])); u = b["updateMs"]
 ok = lambda good: "ok " if good else "OVER"
+live = f"{b['minLiveObjects']}..{b['maxLiveObjects']}"
 print(f"{sys.argv[2]:<3} {sys.argv[3]:<34} {u['median']:8.4f} {ok(u['median'] <= 0.25)} {u['p99']:8.4f} {ok(u['p99'] <= 1.0)} "
-      f"{b['bytesPerFrame']:9.1f} {ok(b['bytesPerFrame'] <= 1024)} {b['gcCollections']['gen2']:4d} {ok(b['gcCollections']['gen2'] == 0)} {b['maxLiveObjects']:6d}")
+      f"{b['bytesPerFrame']:9.1f} {ok(b['bytesPerFrame'] <= 1024)} {b['gcCollections']['gen2']:4d} {ok(b['gcCollections']['gen2'] == 0)} {live:>11} {b['warmupFrames']:6d}")
 PY
 }
 
+header() {
+  printf '%-3s %-34s %8s %4s %8s %4s %9s %4s %4s %4s %11s %6s\n' sc "busiest state, held" median bar p99 bar "B/frame" bar gen2 bar "live" warmup
+  printf '%-3s %-34s %8s %4s %8s %4s %9s %4s %4s %4s %11s %6s\n' "" "" "ms" "0.25" "ms" "1.0" "" "1KB" "" "0" "min..max" frames
+}
+
+measure=$frames
 echo "Frame cost, headless, $frames measured frames per scene (update = everything but drawing)"
-printf '%-3s %-34s %8s %4s %8s %4s %9s %4s %4s %4s %6s\n' sc "busiest state" median bar p99 bar "B/frame" bar gen2 bar live
-printf '%-3s %-34s %8s %4s %8s %4s %9s %4s %4s %4s %6s\n' "" "" "ms" "0.25" "ms" "1.0" "" "1KB" "" "0" "max"
+header
 envs=(FLIPSIDE_NONE=1)
-row 0 "menu, first launch, effects" 
+row 0 "menu, first launch, effects"
 envs=(FLIPSIDE_BENCH_STATE=prime-busiest)
 for m in 1 2 3 4; do row "$m" "prime map $m: phase 2, 3 wizards" --input "$tmp/prime.txt"; done
+envs=(FLIPSIDE_BENCH_STATE=pursuit-held)
+for s in 5 6 7; do row "$s" "pursuit $s: held in play, flips" --input "$tmp/pursuit.txt"; done
 envs=(FLIPSIDE_NONE=1)
-for s in 5 6 7; do
-  dotnet "$bot" --record "$tmp/bot$s.txt" --scene "$s" --seed 3 --frames "$total" >/dev/null 2>&1 || true
-  [ -s "$tmp/bot$s.txt" ] || : > "$tmp/bot$s.txt"
-  row "$s" "pursuit $s: bot run to the catch" --input "$tmp/bot$s.txt"
-done
 row 8 "forge: 10 taps/s, trades" --input "$tmp/forge.txt"
 row 9 "dino: jumps, restarts" --input "$tmp/dino.txt"
 echo
-echo "Held busiest Pursuit state (chaos, full ground speed), in-process:"
-dotnet "$bot" --scene 7 --seed 3 --frames "$frames" 2>/dev/null | sed 's/^/  /' || echo "  (pursuit bench failed)"
+measure=900
+echo "Paced headless: each frame slept out to 16.7 ms as in the window (cold caches), $measure measured frames"
+header
+envs=(FLIPSIDE_BENCH_STATE=prime-busiest FLIPSIDE_PACE_MS=16.7)
+row 1 "prime map 1, paced" --input "$tmp/prime.txt"
+envs=(FLIPSIDE_BENCH_STATE=pursuit-held FLIPSIDE_PACE_MS=16.7)
+row 7 "pursuit 7, paced" --input "$tmp/pursuit.txt"
 echo
 echo "Preference store:"
 dotnet run -c Release --project bench/store -- --runs 1000 2>/dev/null | sed 's/^/  /' || echo "  (store bench failed)"
 echo
 if command -v xvfb-run >/dev/null 2>&1 || [ -n "${DISPLAY:-}" ]; then
-  echo "Window start-up (bar: first frame within 1000 ms):"
-  bench/window/startup.sh 5 2>/dev/null | tail -3 | sed 's/^/  /' || echo "  (start-up bench failed)"
-  echo "Window frame rate, scene 0 (bar: the display's rate):"
-  bench/window/fps.sh 600 0 2>/dev/null | tail -4 | sed 's/^/  /' || echo "  (fps bench failed)"
+  bench/window/frame.sh 600 540x960 2>/dev/null | sed 's/^/  /' || echo "  (window frame bench failed)"
+  echo
+  bench/window/frame.sh 300 1080x1920 2>/dev/null | sed 's/^/  /' || echo "  (window frame bench at 1080x1920 failed)"
+  echo
+  echo "Window start-up (bars: first frame within 1000 ms; within 2x the bare window's first frame):"
+  bench/window/startup.sh 5 2>/dev/null | tail -2 | sed 's/^/  /' || echo "  (start-up bench failed)"
 else
   echo "Window benchmarks skipped: no DISPLAY and no xvfb-run."
 fi

@@ -72,15 +72,13 @@ try
     var catalogueFrame = Measure(runs, () => { WriteCatalogue(catalogue, ++seed); catalogue.Flush(); });
     catalogue.WaitForPendingWrites();
     Report($"whole catalogue, frame side ({catalogue.Count} keys + flush)", catalogueFrame);
-    var catalogueWrite = Measure(runs, () => { WriteCatalogue(catalogue, ++seed); catalogue.Flush(); catalogue.WaitForPendingWrites(); });
-    Report("whole catalogue, writer side (flush + wait for disk)", catalogueWrite);
     byte[] catalogueBytes = File.ReadAllBytes(catalogue.FilePath!);
-    Console.WriteLine($"    file {catalogueBytes.Length} bytes");
 
-    // 5. The disk's own floor for the same bytes, without the store: write a temp file, fsync, rename,
-    //    fsync the folder (as the writer does).
+    // 5. The writer side and the disk's own floor for the same bytes (a temp file written, fsynced, renamed,
+    //    the folder fsynced, as the writer does, without the store), run by run in turn, so both meet the
+    //    same disk at the same moment and the difference is the store's own.
     string rawTemp = Path.Combine(directory, "raw.tmp"), rawFile = Path.Combine(directory, "raw.json");
-    var raw = Measure(runs, () =>
+    void Raw()
     {
         using (var stream = new FileStream(rawTemp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
         {
@@ -89,8 +87,13 @@ try
         }
         File.Move(rawTemp, rawFile, overwrite: true);
         NativeSync.SyncDirectory(directory);
-    });
-    Report("disk floor: same bytes, write + 2 fsyncs + rename", raw);
+    }
+    var (catalogueWrite, raw) = MeasureInTurn(runs,
+        () => { WriteCatalogue(catalogue, ++seed); catalogue.Flush(); catalogue.WaitForPendingWrites(); }, Raw);
+    Report("whole catalogue, writer side (flush + wait for disk)", catalogueWrite);
+    Console.WriteLine($"    file {catalogueBytes.Length} bytes");
+    Report("disk floor, in turn with the above: write + 2 fsyncs + rename", raw);
+    Console.WriteLine($"    writer side / floor (medians): {catalogueWrite[runs / 2] / raw[runs / 2]:0.00}");
     return wroteNothing && newestLanded && eachWritten && written <= flushes ? 0 : 3;
 }
 finally
@@ -121,6 +124,27 @@ static double[] Measure(int runs, Action run)
     var warmup = Stopwatch.StartNew();
     while (warmup.ElapsedMilliseconds < 500) Time(runs, run);
     return Time(runs, run);
+}
+
+// Two cases timed run by run in turn after a common warm-up, so a change in the disk's mood hits both.
+static (double[], double[]) MeasureInTurn(int runs, Action a, Action b)
+{
+    var warmup = Stopwatch.StartNew();
+    while (warmup.ElapsedMilliseconds < 500) { a(); b(); }
+    var ta = new double[runs];
+    var tb = new double[runs];
+    for (int i = 0; i < runs; i++)
+    {
+        long start = Stopwatch.GetTimestamp();
+        a();
+        ta[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        start = Stopwatch.GetTimestamp();
+        b();
+        tb[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+    }
+    Array.Sort(ta);
+    Array.Sort(tb);
+    return (ta, tb);
 }
 
 static double[] Time(int runs, Action run)

@@ -2,6 +2,7 @@
 # Start-up benchmark: launch of the game to its first menu frame drawn, median of N runs (default 10).
 # Prints, per run and as medians: the game's own figure (process start -> first frame swapped to the
 # display, from its log) and the outside wall time of a whole one-frame run (launch -> exit).
+# Beside it, in turn with each run, the floor: a bare Raylib-cs window's first frame (bench/window/bare).
 # Runs under a private Xvfb when no DISPLAY is set.
 set -euo pipefail
 self="$(cd "$(dirname "$0")" && pwd)/$(basename "$0")"
@@ -9,10 +10,12 @@ cd "$(dirname "$self")/../.."
 runs=${1:-10}
 if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1280x1024x24" "$self" "$@"; fi
 dotnet build src/Flipside.Desktop -c Release -nologo -v q >/dev/null
+dotnet build bench/window/bare -c Release -nologo -v q >/dev/null
 dll=src/Flipside.Desktop/bin/Release/net10.0/flipside.dll
+bare=bench/window/bare/bin/Release/net10.0/Flipside.BareWindow.dll
 tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
-firsts=(); walls=()
+firsts=(); walls=(); bares=()
 for i in $(seq 1 "$runs"); do
   t0=$(date +%s%N)
   dotnet "$dll" --frames 1 --dump "$tmp/d.json" --data-dir "$tmp/data" 2>/dev/null
@@ -24,8 +27,11 @@ for line in json.load(open(sys.argv[1]))["log"]:
     if m: print(m.group(1))
 ' "$tmp/d.json")
   wall=$(( (t1 - t0) / 1000000 ))
-  echo "run $i: first frame drawn ${first} ms after process start; whole one-frame run ${wall} ms"
-  firsts+=("$first"); walls+=("$wall")
+  floor=$(dotnet "$bare" 2>/dev/null | sed -n 's/^bare window: first frame drawn \([0-9]*\) ms.*/\1/p')
+  echo "run $i: first frame drawn ${first} ms after process start; whole one-frame run ${wall} ms; bare window's first frame ${floor} ms"
+  firsts+=("$first"); walls+=("$wall"); bares+=("$floor")
 done
 median() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
-echo "median over $runs runs: first menu frame drawn $(median "${firsts[@]}") ms after launch; one-frame run $(median "${walls[@]}") ms launch to exit"
+mf=$(median "${firsts[@]}"); mb=$(median "${bares[@]}")
+echo "median over $runs runs: first menu frame drawn ${mf} ms after launch; one-frame run $(median "${walls[@]}") ms launch to exit"
+echo "floor: bare window's first frame ${mb} ms; ratio $(python3 -c "print(f'{$mf / max(1, $mb):.2f}')") (bar: 2.00)"

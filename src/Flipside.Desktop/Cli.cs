@@ -17,6 +17,8 @@ public sealed class CliOptions
     public string? Dump;
     public string? Screenshot;
     public string? Bench;
+    /// <summary>With --bench: quit once this many frames are measured after the warm-up.</summary>
+    public int? BenchFrames;
     public AdsMode Ads = AdsMode.Ok;
     public bool NoBrowser;
     public bool Help;
@@ -62,7 +64,9 @@ public static class Cli
           --monkey            random taps, button clicks and keys every few frames (soak runs)
           --dump FILE         at exit, write the scene, objects, store and log as JSON
           --screenshot FILE   at exit, save the window as PNG (window mode only)
-          --bench FILE        at exit, write frame timings and memory figures as JSON
+          --bench FILE        at exit, write frame timings and memory figures as JSON (measured after a warm-up
+                              of at least 2 s and 120 frames)
+          --bench-frames N    with --bench, quit once N frames are measured
           --ads ok|fail|off   the house-ad service: ads load and show (default), every load fails, or no service
           --no-browser        log web addresses instead of opening the browser (implied by --headless)
           --record FILE       write the seed, every frame's time step and every input event to FILE
@@ -116,6 +120,7 @@ public static class Cli
                 case "--dump": o.Dump = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--bench": o.Bench = Value(); break;
+                case "--bench-frames": o.BenchFrames = Int("--bench-frames", 1, int.MaxValue); break;
                 case "--ads":
                     o.Ads = Value() switch
                     {

@@ -59,18 +59,38 @@ public static class Session
     public static int RunHeadless(CliOptions o)
     {
         var host = CreateHost(o);
-        var bench = o.Bench != null ? new BenchRecorder(expectedFrames: o.Frames ?? 36000) : null;
+        var bench = NewBench(o);
         AddReplayInput(host, o);
         Boot(host, o);
+        // FLIPSIDE_PACE_MS (benchmarks only) sleeps out each frame to that length, as the window does between
+        // frames, so the measured frames meet cold caches the way a player's do.
+        double pace = double.TryParse(Environment.GetEnvironmentVariable("FLIPSIDE_PACE_MS"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out var p) ? p : 0;
+        long paceTicks = (long)(pace * System.Diagnostics.Stopwatch.Frequency / 1000.0), frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         int frame = 0;
-        while ((o.Frames == null || frame < o.Frames) && !host.QuitRequested)
+        while ((o.Frames == null || frame < o.Frames) && !host.QuitRequested && bench?.Done != true)
         {
             host.RunFrame(StepFor(o, frame, FixedDt));
             frame++;
             bench?.Record(host);
+            if (paceTicks > 0) frameStart = Pace(frameStart, paceTicks);
         }
         Finish(host, o, bench);
         return 0;
+    }
+
+    /// <summary>The --bench recorder: at least 2 s and 120 frames of warm-up, then --bench-frames frames (or the rest of the run).</summary>
+    public static BenchRecorder? NewBench(CliOptions o)
+        => o.Bench == null ? null : new BenchRecorder(measureFrames: o.BenchFrames ?? 0, capacity: o.Frames ?? 36000);
+
+    /// <summary>Sleeps until a frame of the given length has passed since its start; returns the next frame's start.</summary>
+    private static long Pace(long start, long length)
+    {
+        long due = start + length;
+        long left = due - System.Diagnostics.Stopwatch.GetTimestamp();
+        if (left > 0) Thread.Sleep(TimeSpan.FromTicks(left * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency));
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        return now - due > length ? now : due; // a frame that overran starts the next one from now
     }
 
     public static void Finish(GameHost host, CliOptions o, BenchRecorder? bench)

@@ -37,10 +37,54 @@ public sealed unsafe class Renderer : IDisposable
 
     public Textures Textures => textures;
 
+    /// <summary>What the last frame submitted: quads, and how often the texture changed between them.</summary>
+    public struct FrameStats { public int Quads, TextureSwitches, OnScreen; }
+    public static FrameStats Stats;
+    private static uint lastTexture;
+
+    // ===== the floor: the same visible content drawn by raylib alone =====
+    private readonly record struct CapturedQuad(uint Texture, Vector2 A, Vector2 B, Vector2 C, Vector2 D, Vector2 Uv0, Vector2 Uv1, Color Top, Color Bottom);
+    private static List<CapturedQuad>? capture;
+    private readonly List<CapturedQuad> floor = new();
+
+    /// <summary>Draws the next frame as usual and keeps the quads of it that reach the view, for <see cref="DrawFloor"/>.</summary>
+    public void CaptureNextFrame() => capture = new List<CapturedQuad>();
+
+    /// <summary>
+    /// The captured frame's visible quads, submitted straight to raylib's batch with nothing of the engine in
+    /// between: the floor a draw of the same content cannot go under.
+    /// </summary>
+    public void DrawFloor(Letterbox letterbox)
+    {
+        if (capture != null)
+        {
+            floor.Clear();
+            float x0 = letterbox.OffsetX, y0 = letterbox.OffsetY, x1 = x0 + letterbox.ViewWidth, y1 = y0 + letterbox.ViewHeight;
+            foreach (var q in capture)
+            {
+                float minX = MathF.Min(MathF.Min(q.A.X, q.B.X), MathF.Min(q.C.X, q.D.X)), maxX = MathF.Max(MathF.Max(q.A.X, q.B.X), MathF.Max(q.C.X, q.D.X));
+                float minY = MathF.Min(MathF.Min(q.A.Y, q.B.Y), MathF.Min(q.C.Y, q.D.Y)), maxY = MathF.Max(MathF.Max(q.A.Y, q.B.Y), MathF.Max(q.C.Y, q.D.Y));
+                if (maxX >= x0 && minX <= x1 && maxY >= y0 && minY <= y1) floor.Add(q);
+            }
+            capture = null;
+        }
+        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var q in floor) Emit(q.Texture, q.A, q.B, q.C, q.D, q.Uv0, q.Uv1, q.Top, q.Bottom);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>How many quads the floor draws (the visible ones of the captured frame).</summary>
+    public int FloorQuads => floor.Count;
+
     /// <summary>Draws the current state of the host into the window (between BeginDrawing and EndDrawing).</summary>
     public void Draw(Letterbox letterbox)
     {
         box = letterbox;
+        Stats = default;
+        lastTexture = uint.MaxValue;
         shown.Clear();
         Textures.SpritesIn(host, shown);
         textures.Prepare(shown);
@@ -369,6 +413,14 @@ public sealed unsafe class Renderer : IDisposable
     {
         if (color.a <= 0.002f && bottom.a <= 0.002f) return;
         var a = Vector2.Transform(tl, m); var b = Vector2.Transform(bl, m); var c = Vector2.Transform(br, m); var d = Vector2.Transform(tr, m);
+        Stats.Quads++;
+        if (texture != lastTexture) { Stats.TextureSwitches++; lastTexture = texture; }
+        capture?.Add(new CapturedQuad(texture, a, b, c, d, uv0, uv1, color, bottom));
+        Emit(texture, a, b, c, d, uv0, uv1, color, bottom);
+    }
+
+    private static void Emit(uint texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 uv0, Vector2 uv1, Color color, Color bottom)
+    {
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);

@@ -62,7 +62,7 @@ public static class WindowRunner
             Raylib.CloseWindow();
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
         }
-        var bench = o.Bench != null ? new BenchRecorder() : null;
+        var bench = Session.NewBench(o);
         bool screenshotTaken = false;
         // The figures of the last frames (a ring, so a window left open for days keeps a fixed size).
         var frameTimes = new FrameRing(); var drawTimes = new FrameRing(); var updateTimes = new FrameRing();
@@ -72,7 +72,7 @@ public static class WindowRunner
         int frame = 0;
         try
         {
-            while (!Raylib.WindowShouldClose() && !host.QuitRequested && (o.Frames == null || frame < o.Frames))
+            while (!Raylib.WindowShouldClose() && !host.QuitRequested && (o.Frames == null || frame < o.Frames) && bench?.Done != true)
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -111,6 +111,7 @@ public static class WindowRunner
                 Screenshot(o.Screenshot);
                 Raylib.EndDrawing();
             }
+            if (bench != null) MeasureFloor(bench, renderer, letterbox);
             if (frameTimes.Count > 0)
             {
                 double ft = frameTimes.Median();
@@ -126,6 +127,33 @@ public static class WindowRunner
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// After the measured frames: the last frame's quads and texture changes, then the same visible content
+    /// drawn by raylib alone (the floor), timed the same way over as many frames.
+    /// </summary>
+    private static void MeasureFloor(BenchRecorder bench, Renderer renderer, Letterbox letterbox)
+    {
+        renderer.CaptureNextFrame();
+        Raylib.BeginDrawing();
+        renderer.Draw(letterbox);
+        Raylib.EndDrawing();
+        var stats = Renderer.Stats;
+        var times = new double[240];
+        for (int i = 0; i < times.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            renderer.DrawFloor(letterbox);
+            times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            Raylib.EndDrawing();
+        }
+        Array.Sort(times);
+        bench.Extra("quadsPerFrame", stats.Quads);
+        bench.Extra("textureSwitchesPerFrame", stats.TextureSwitches);
+        bench.Extra("floorQuads", renderer.FloorQuads);
+        bench.Extra("floorDrawMs", times[times.Length / 2]);
     }
 
     /// <summary>The last few thousand values of one per-frame figure.</summary>

@@ -94,40 +94,79 @@ public static class DumpWriter
     private static double R(float v) => float.IsFinite(v) ? Math.Round(v, 4) : 0;
 }
 
-/// <summary>Collects frame timings and memory figures for --bench.</summary>
+/// <summary>
+/// Collects frame timings and memory figures for --bench. Measuring starts once the warm-up has taken both
+/// its frames and its wall time (the JIT settles over seconds, not frames); samples go into arrays made up
+/// front, so the recorder's own memory never shows in the collections it reports.
+/// </summary>
 public sealed class BenchRecorder
 {
-    private readonly List<double> update, physics, routines, draw, total;
-    private readonly List<long> alloc;
-    private readonly int warmup;
-    private int frames;
+    private readonly double[] update, physics, routines, draw, total;
+    private readonly long[] alloc;
+    private readonly int[] live;
+    private readonly int warmupFrames;
+    private readonly double warmupSeconds;
+    private readonly int measureFrames;
+    private long firstStamp;
+    private int frames, warmup = -1, count, next;
     private int gc0, gc1, gc2;
-    private int maxLive;
+    private int maxLive, minLive = int.MaxValue;
 
-    /// <param name="expectedFrames">Room reserved up front, so that growing the sample lists (large arrays) does
-    /// not itself cause the gen-2 collections being measured.</param>
-    public BenchRecorder(int warmupFrames = 120, int expectedFrames = 36000)
+    /// <param name="warmupFrames">Frames before measuring starts, at least.</param>
+    /// <param name="warmupSeconds">Wall time before measuring starts, at least.</param>
+    /// <param name="measureFrames">Frames measured; 0: until the run ends (the newest ones are kept).</param>
+    /// <param name="capacity">Room for samples when the run's length is open.</param>
+    public BenchRecorder(int warmupFrames = 120, double warmupSeconds = 2.0, int measureFrames = 0, int capacity = 36000)
     {
-        warmup = warmupFrames;
-        int n = Math.Max(0, expectedFrames - warmupFrames) + 1;
-        update = new(n); physics = new(n); routines = new(n); draw = new(n); total = new(n); alloc = new(n);
+        this.warmupFrames = warmupFrames;
+        this.warmupSeconds = warmupSeconds;
+        this.measureFrames = measureFrames;
+        int n = measureFrames > 0 ? measureFrames : Math.Max(1, capacity);
+        update = new double[n]; physics = new double[n]; routines = new double[n]; draw = new double[n]; total = new double[n];
+        alloc = new long[n]; live = new int[n];
     }
+
+    private readonly List<(string name, double value)> extras = new();
+
+    /// <summary>A figure the runner measured itself (the window's draw floor, quads per frame), written as it stands.</summary>
+    public void Extra(string name, double value) => extras.Add((name, value));
+
+    /// <summary>The median draw time of the measured frames.</summary>
+    public double DrawMedian() { var d = draw.AsSpan(0, count).ToArray(); Array.Sort(d); return d.Length == 0 ? 0 : d[d.Length / 2]; }
+
+    /// <summary>True once the frames asked for have been measured.</summary>
+    public bool Done => measureFrames > 0 && count >= measureFrames;
 
     public void Record(GameHost host, double drawMs = 0)
     {
         frames++;
-        if (frames == warmup) { gc0 = GC.CollectionCount(0); gc1 = GC.CollectionCount(1); gc2 = GC.CollectionCount(2); }
-        if (frames <= warmup) return;
+        long now = Stopwatch.GetTimestamp();
+        if (frames == 1) firstStamp = now;
+        if (warmup < 0)
+        {
+            if (frames < warmupFrames || (now - firstStamp) < warmupSeconds * Stopwatch.Frequency) return;
+            warmup = frames;
+            gc0 = GC.CollectionCount(0); gc1 = GC.CollectionCount(1); gc2 = GC.CollectionCount(2);
+            return;
+        }
+        if (Done) return;
         var t = host.LastTimings;
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-        // Update cost: everything but drawing.
-        total.Add(ms(t.Total));
-        update.Add(ms(t.Update));
-        physics.Add(ms(t.Physics));
-        routines.Add(ms(t.Routines));
-        draw.Add(drawMs);
-        alloc.Add(t.AllocatedBytes);
-        maxLive = Math.Max(maxLive, host.LiveObjectCount);
+        // Update cost: everything but drawing. An open-ended run keeps the newest samples.
+        int i = next;
+        next = (next + 1) % total.Length;
+        if (count < total.Length) count++;
+        else if (measureFrames > 0) return;
+        total[i] = ms(t.Total);
+        update[i] = ms(t.Update);
+        physics[i] = ms(t.Physics);
+        routines[i] = ms(t.Routines);
+        draw[i] = drawMs;
+        alloc[i] = t.AllocatedBytes;
+        int n = host.LiveObjectCount;
+        live[i] = n;
+        maxLive = Math.Max(maxLive, n);
+        minLive = Math.Min(minLive, n);
     }
 
     public void Write(GameHost host, string path)
@@ -136,28 +175,36 @@ public sealed class BenchRecorder
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         w.WriteStartObject();
         w.WriteNumber("scene", host.ActiveScene.buildIndex);
-        w.WriteNumber("frames", Math.Max(0, frames - warmup));
-        w.WriteNumber("warmupFrames", warmup);
-        Stat(w, "updateMs", total);
-        Stat(w, "frameTickMs", update);
-        Stat(w, "physicsMs", physics);
-        Stat(w, "routinesMs", routines);
-        Stat(w, "drawMs", draw);
-        w.WriteNumber("bytesPerFrame", alloc.Count == 0 ? 0 : Math.Round(alloc.Average(), 1));
+        w.WriteNumber("frames", count);
+        w.WriteNumber("warmupFrames", Math.Max(0, warmup));
+        w.WriteNumber("warmupSeconds", warmupSeconds);
+        Stat(w, "updateMs", total.AsSpan(0, count));
+        Stat(w, "frameTickMs", update.AsSpan(0, count));
+        Stat(w, "physicsMs", physics.AsSpan(0, count));
+        Stat(w, "routinesMs", routines.AsSpan(0, count));
+        Stat(w, "drawMs", draw.AsSpan(0, count));
+        double bytes = 0;
+        for (int i = 0; i < count; i++) bytes += alloc[i];
+        w.WriteNumber("bytesPerFrame", count == 0 ? 0 : Math.Round(bytes / count, 1));
         w.WriteStartObject("gcCollections");
-        w.WriteNumber("gen0", GC.CollectionCount(0) - gc0);
-        w.WriteNumber("gen1", GC.CollectionCount(1) - gc1);
-        w.WriteNumber("gen2", GC.CollectionCount(2) - gc2);
+        w.WriteNumber("gen0", warmup < 0 ? 0 : GC.CollectionCount(0) - gc0);
+        w.WriteNumber("gen1", warmup < 0 ? 0 : GC.CollectionCount(1) - gc1);
+        w.WriteNumber("gen2", warmup < 0 ? 0 : GC.CollectionCount(2) - gc2);
         w.WriteEndObject();
         w.WriteNumber("liveObjects", host.LiveObjectCount);
         w.WriteNumber("maxLiveObjects", maxLive);
+        w.WriteNumber("minLiveObjects", count == 0 ? 0 : minLive);
+        var lives = live.AsSpan(0, count).ToArray();
+        Array.Sort(lives);
+        w.WriteNumber("medianLiveObjects", count == 0 ? 0 : lives[count / 2]);
+        foreach (var (name, value) in extras) w.WriteNumber(name, Math.Round(value, 5));
         w.WriteEndObject();
     }
 
-    private static void Stat(Utf8JsonWriter w, string name, List<double> values)
+    private static void Stat(Utf8JsonWriter w, string name, ReadOnlySpan<double> values)
     {
         w.WriteStartObject(name);
-        if (values.Count == 0) { w.WriteNumber("median", 0); w.WriteNumber("p99", 0); w.WriteNumber("max", 0); w.WriteEndObject(); return; }
+        if (values.Length == 0) { w.WriteNumber("median", 0); w.WriteNumber("p99", 0); w.WriteNumber("max", 0); w.WriteEndObject(); return; }
         var sorted = values.ToArray();
         Array.Sort(sorted);
         w.WriteNumber("median", Math.Round(sorted[sorted.Length / 2], 5));

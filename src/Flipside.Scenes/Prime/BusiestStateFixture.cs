@@ -20,6 +20,9 @@ public sealed class BusiestStateFixture : Component
         var profile = MainManager.Instance;
         profile.map1 = false;
         profile.map2 = true;
+        // Spawns come at the shortest interval from the start, the spacing of the laid-out strip, so the state
+        // holds steady through the measurement instead of thinning while the interval shrinks.
+        spawner.currentSpawnInterval = spawner.minimumSpawnInterval;
         var objects = GameHost.Current!.AllObjects;
         int spawns = 0;
         for (float shift = 0f; PrimeScenes.FloorSpawn.X - shift > -2050f; shift += spacing, spawns++)

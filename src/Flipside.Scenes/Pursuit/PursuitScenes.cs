@@ -147,6 +147,9 @@ public static class PursuitScenes
         freeze.question = question;
         freeze.holdWhileAsked.Add(runner.GetComponent<GravityFlipper>()!);
 
+        if (Environment.GetEnvironmentVariable(PrimeScenes.BenchStateVariable) == "pursuit-held")
+            new GameObject("HeldRunFixture").AddComponent<HeldRunFixture>().runner = runner;
+
         // Every third game over shows an interstitial (counted when the panel comes up).
         DeathAds.Attach(scene);
     }
