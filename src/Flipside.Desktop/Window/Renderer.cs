@@ -17,10 +17,18 @@ public sealed unsafe class Renderer : IDisposable
     private readonly GameHost host;
     private readonly FontLibrary fonts;
     private readonly Textures textures = new();
-    private readonly List<(int order, int creation, Component item)> world = new();
+    private readonly List<WorldItem> world = new();
     private readonly ConditionalWeakTable<TextLabel, LayoutCache> layouts = new();
     private readonly List<Sprite> shown = new();
     private Letterbox box;
+
+    /// <summary>A world drawable that reaches the view, with its sorting keys and (for a sprite) its world matrix.</summary>
+    private readonly record struct WorldItem(int Order, int ObjectCreation, int Creation, Component Item, Matrix3x2 World);
+
+    private static readonly Comparison<WorldItem> ByOrder = static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order)
+        : a.ObjectCreation != b.ObjectCreation ? a.ObjectCreation.CompareTo(b.ObjectCreation)
+        : a.Creation.CompareTo(b.Creation);
 
     private sealed class LayoutCache
     {
@@ -86,13 +94,14 @@ public sealed unsafe class Renderer : IDisposable
         Stats = default;
         lastTexture = uint.MaxValue;
         shown.Clear();
-        Textures.SpritesIn(host, shown);
+        var cam = Camera.main;
+        // One pass over the draw list: what reaches the view, and every picture the frame needs a texture for.
+        Collect(cam);
         textures.Prepare(shown);
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         Rlgl.DisableBackfaceCulling(); // mirrored sprites wind the other way
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, box.ViewWidth, box.ViewHeight);
-        var cam = Camera.main;
         var view = box.ReferenceToWindowMatrix();
         // The background colour as a gentle top-to-bottom light, so an empty sky does not look flat.
         var bg = cam != null ? cam.backgroundColor : Color.Rgb(20, 20, 28);
@@ -108,6 +117,56 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     // ===== world =====
+
+    /// <summary>
+    /// Fills the world list with the sprites and particle effects that reach the camera's view (culled before
+    /// they are sorted), and the list of pictures shown with theirs and every UI image's.
+    /// </summary>
+    private void Collect(Camera? cam)
+    {
+        world.Clear();
+        var items = host.Drawables;
+        Vector2 centre = default, half = default;
+        if (cam != null)
+        {
+            float h = cam.orthographicSize * 2, w = h * cam.aspect;
+            float a = cam.transform.EulerAngles.Z * Mathf.Deg2Rad, cos = MathF.Abs(MathF.Cos(a)), sin = MathF.Abs(MathF.Sin(a));
+            var p = cam.transform.Position;
+            centre = new Vector2(p.X, p.Y);
+            // The turned view's bounding box in the world.
+            half = new Vector2(cos * w / 2 + sin * h / 2, sin * w / 2 + cos * h / 2);
+        }
+        for (int i = 0; i < items.Count; i++)
+        {
+            switch (items[i])
+            {
+                case SpriteRenderer sr when sr.sprite != null:
+                {
+                    if (cam == null) break;
+                    var sprite = sr.sprite;
+                    var size = sr.DrawSize;
+                    var m = sr.transform.WorldMatrix();
+                    // The picture's centre in the world and a box around it that holds it at any rotation.
+                    var mid = Vector2.Transform(new Vector2((0.5f - sprite.Pivot.X) * size.X, (0.5f - sprite.Pivot.Y) * size.Y), m);
+                    float ex = MathF.Abs(size.X) / 2 * new Vector2(m.M11, m.M12).Length(), ey = MathF.Abs(size.Y) / 2 * new Vector2(m.M21, m.M22).Length();
+                    float r = ex + ey;
+                    if (MathF.Abs(mid.X - centre.X) > half.X + r || MathF.Abs(mid.Y - centre.Y) > half.Y + r) break;
+                    world.Add(new WorldItem(sr.sortingOrder, sr.gameObject.CreationOrder, sr.CreationOrder, sr, m));
+                    shown.Add(sprite);
+                    break;
+                }
+                case ParticleSystem ps when ps.particleCount > 0:
+                    if (cam != null) world.Add(new WorldItem(ps.sortingOrder, ps.gameObject.CreationOrder, ps.CreationOrder, ps, default));
+                    if (ps.sprite != null) shown.Add(ps.sprite);
+                    break;
+                case Image img when img.sprite != null:
+                    shown.Add(img.sprite);
+                    break;
+            }
+        }
+        Stats.OnScreen = world.Count;
+    }
+
     private void DrawWorld(Camera cam)
     {
         float h = cam.orthographicSize * 2, w = h * cam.aspect;
@@ -118,35 +177,21 @@ public sealed unsafe class Renderer : IDisposable
                           * Matrix3x2.CreateTranslation(540, 960);
         var view = toReference * box.ReferenceToWindowMatrix();
 
-        world.Clear();
-        var all = host.AllObjects;
-        for (int i = 0; i < all.Count; i++)
+        world.Sort(ByOrder);
+        foreach (var item in world)
         {
-            var go = all[i];
-            if (!go.activeInHierarchy) continue;
-            var comps = go.Components;
-            for (int k = 0; k < comps.Count; k++)
-            {
-                var c = comps[k];
-                if (c is SpriteRenderer sr && sr.enabled && sr.sprite != null) world.Add((sr.sortingOrder, i, sr));
-                else if (c is ParticleSystem ps && ps.enabled && ps.particleCount > 0) world.Add((ps.sortingOrder, i, ps));
-            }
-        }
-        world.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.creation.CompareTo(b.creation));
-        foreach (var (_, _, item) in world)
-        {
-            if (item is SpriteRenderer sr) DrawSprite(sr, view);
-            else DrawParticles((ParticleSystem)item, view);
+            if (item.Item is SpriteRenderer sr) DrawSprite(sr, item.World * view);
+            else DrawParticles((ParticleSystem)item.Item, view);
         }
     }
 
-    private void DrawSprite(SpriteRenderer sr, Matrix3x2 view)
+    /// <summary>A sprite through its world-to-window matrix.</summary>
+    private void DrawSprite(SpriteRenderer sr, Matrix3x2 m)
     {
         var sprite = sr.sprite!;
         var size = sr.DrawSize;
         var pivot = sprite.Pivot; // measured from the picture's bottom-left, y up, like the world
         float left = -pivot.X * size.X, right = left + size.X, bottom = -pivot.Y * size.Y, top = bottom + size.Y;
-        var m = sr.transform.WorldMatrix() * view;
         var tex = textures.Of(sprite);
         float u0 = sr.flipX ? 1 : 0, u1 = 1 - u0, v0 = sr.flipY ? 1 : 0, v1 = 1 - v0;
         Quad(tex.Id, m, new Vector2(left, top), new Vector2(left, bottom), new Vector2(right, bottom), new Vector2(right, top),

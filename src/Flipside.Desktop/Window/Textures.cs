@@ -39,22 +39,15 @@ public sealed unsafe class Textures : IDisposable
         return tex;
     }
 
-    /// <summary>Every sprite the host's active objects show (world sprites, particles, UI images).</summary>
+    /// <summary>Every sprite the host's enabled drawables show (world sprites, particles, UI images), from its draw list.</summary>
     public static void SpritesIn(GameHost host, List<Sprite> into)
     {
-        // Index loops: these lists are read through interfaces, and foreach would allocate every frame.
-        var all = host.AllObjects;
-        for (int i = 0; i < all.Count; i++)
+        // An index loop: foreach over the list would allocate every frame.
+        var items = host.Drawables;
+        for (int i = 0; i < items.Count; i++)
         {
-            var go = all[i];
-            if (!go.activeInHierarchy) continue;
-            var comps = go.Components;
-            for (int k = 0; k < comps.Count; k++)
-            {
-                var c = comps[k];
-                var s = c switch { SpriteRenderer r => r.sprite, Image img => img.sprite, ParticleSystem p => p.sprite, _ => null };
-                if (s != null) into.Add(s);
-            }
+            var s = items[i] switch { SpriteRenderer r => r.sprite, Image img => img.sprite, ParticleSystem p => p.sprite, _ => null };
+            if (s != null) into.Add(s);
         }
     }
 

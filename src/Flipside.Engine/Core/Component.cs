@@ -27,6 +27,10 @@ public abstract class Component : EngineObject
     private bool enabledFlag = true;
     internal bool awoken, started, enableCalled, registered;
     internal int creationOrder;
+    /// <summary>When the component joined its scene, relative to every other object and component (draw order ties).</summary>
+    public int CreationOrder => creationOrder;
+    /// <summary>Where a drawable sits in the host's draw list while enabled; -1 when not listed.</summary>
+    internal int drawSlot = -1;
 
     public GameObject gameObject => owner;
     public Transform transform => owner.transform;
@@ -107,6 +111,7 @@ public abstract class Component : EngineObject
     {
         awoken = started = enableCalled = registered = destroyed = pendingDestroy = false;
         creationOrder = 0;
+        drawSlot = -1;
         ResetRuntimeState();
     }
 

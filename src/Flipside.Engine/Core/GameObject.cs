@@ -15,6 +15,8 @@ public sealed class GameObject : EngineObject
     internal readonly List<Component> components = new(2);
     internal Scene? scene;
     internal int creationOrder;
+    /// <summary>When the object joined its scene, relative to every other (draw order ties).</summary>
+    public int CreationOrder => creationOrder;
 
     public Transform transform { get; }
 

@@ -171,9 +171,10 @@ public sealed class Transform
     internal Vector2 EffectiveLocalScale()
     {
         float sx = localScale.X, sy = localScale.Y;
-        // A half turn about y mirrors x, about x mirrors y.
-        sx *= MathF.Cos(localEuler.Y * Mathf.Deg2Rad);
-        sy *= MathF.Cos(localEuler.X * Mathf.Deg2Rad);
+        // A half turn about y mirrors x, about x mirrors y. (Most objects are not turned: no cosine for them,
+        // and the same figures, as the cosine of 0 is exactly 1.)
+        if (localEuler.Y != 0f) sx *= MathF.Cos(localEuler.Y * Mathf.Deg2Rad);
+        if (localEuler.X != 0f) sy *= MathF.Cos(localEuler.X * Mathf.Deg2Rad);
         return new Vector2(sx, sy);
     }
 

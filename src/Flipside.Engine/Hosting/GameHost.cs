@@ -109,6 +109,35 @@ public sealed class GameHost
     public IReadOnlyList<GameObject> AllObjects => objects;
     /// <summary>Enabled cameras on active objects, in the order they were enabled.</summary>
     internal List<Camera> Cameras { get; } = new();
+    /// <summary>
+    /// Enabled drawables on active objects (sprites, particle effects, UI images), listed as they are enabled
+    /// and dropped as they are disabled, like cameras and canvases, so drawing never walks the scene. Unordered:
+    /// a drawable leaves by swapping the last one into its place, and the renderer sorts what it draws.
+    /// </summary>
+    public IReadOnlyList<Component> Drawables => drawables;
+    private readonly List<Component> drawables = new();
+
+    internal static void AddDrawable(Component c)
+    {
+        var list = current?.drawables;
+        if (list == null || c.drawSlot >= 0) return;
+        c.drawSlot = list.Count;
+        list.Add(c);
+    }
+
+    internal static void RemoveDrawable(Component c)
+    {
+        var list = current?.drawables;
+        int slot = c.drawSlot;
+        c.drawSlot = -1;
+        if (list == null || slot < 0 || slot >= list.Count || list[slot] != c) return;
+        var last = list[^1];
+        list[slot] = last;
+        last.drawSlot = slot;
+        list.RemoveAt(list.Count - 1);
+        c.drawSlot = -1; // again: it may have been the last one
+    }
+
     /// <summary>Enabled canvases on active objects (the event system sorts the root ones).</summary>
     internal List<Canvas> Canvases { get; } = new();
     /// <summary>The same list, for loops that must not allocate an enumerator.</summary>

@@ -53,6 +53,9 @@ public sealed class ParticleSystem : Component
         if (playOnAwake) Play();
     }
 
+    protected internal override void OnEnable() => GameHost.AddDrawable(this);
+    protected internal override void OnDisable() => GameHost.RemoveDrawable(this);
+
     public void Play()
     {
         if (particles.Length == 0) particles = new Particle[Math.Max(1, maxParticles)];

@@ -12,6 +12,9 @@ public sealed class SpriteRenderer : Component
     public Vector2 size;
 
     public Vector2 DrawSize => size != Vector2.Zero ? size : sprite?.WorldSize ?? Vector2.One;
+
+    protected internal override void OnEnable() => GameHost.AddDrawable(this);
+    protected internal override void OnDisable() => GameHost.RemoveDrawable(this);
 }
 
 /// <summary>

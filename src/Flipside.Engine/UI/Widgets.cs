@@ -72,6 +72,9 @@ public sealed class Image : Graphic
     /// <summary>Optional outline when no sprite is set.</summary>
     public float outlineWidth;
     public Color outlineColor = Color.Black;
+
+    protected internal override void OnEnable() => GameHost.AddDrawable(this);
+    protected internal override void OnDisable() => GameHost.RemoveDrawable(this);
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
