@@ -27,7 +27,22 @@ public class MapLooksTests
     [Fact]
     public void The_winter_button_opens_the_glacier_map()
     {
-        Assert.Equal("WINTER", MenuArt.Maps[3].Name);
-        Assert.Equal(WallStyle.Glacier, PrimeLook.For(4).Style);
+        // Through the real menu: the tile that reads WINTER, pressed, loads a map built with the glacier look.
+        Flipside.Game.Effects.AwesomeLoadingPanel.isFirstLaunch = false;
+        Flipside.Game.Menu.ModSecimSistemi.aktifModHafizasi = 1;
+        var t = new TestHost(GameScenes.Catalog.Scenes.ToArray());
+        t.Host.Prefs.SetString("playerName", "Bob");
+        t.Host.Prefs.SetInt("map4Int", 1);
+        t.Start();
+        t.Frames(2);
+        t.Input.Click("PlayButton");
+        t.Frames(1);
+        var winter = GameObject.FindObjectsByType<Button>().Single(b => b.transform.Find("Name")?.gameObject.GetComponent<TextLabel>()?.text.EndsWith("WINTER") == true);
+        t.Input.Click(winter.gameObject.name);
+        t.Frames(3);
+        Assert.InRange(t.Host.ActiveScene.buildIndex, 1, 4);
+        var sky = GameObject.FindFirstObjectByType<Flipside.Game.Prime.Level>()!.camera.backgroundColor;
+        var built = Enumerable.Range(1, 4).Select(PrimeLook.For).Single(l => l.SkyBottom == sky);
+        Assert.Equal(WallStyle.Glacier, built.Style);
     }
 }

@@ -49,9 +49,17 @@ public class WizardTests
         wizard.fireRateInterval = 1000f;
         run.T.Frames(60 * 4);
         Assert.Equal(settledX, wizard.transform.Position.X, 1);
-        Assert.Equal(0.5f, wizard.originalY);
-        float y = wizard.originalY + wizard.yRange * MathF.Sin(wizard.elapsedTime * wizard.speed);
-        Assert.Equal(y, wizard.transform.Position.Y, 2);
+        // Over one period of the bob (π s at 2 radians a second) it swings 2 units either side of where it appeared.
+        float low = float.MaxValue, high = float.MinValue;
+        for (int i = 0; i < 200; i++)
+        {
+            run.T.Frames(1);
+            Assert.Equal(settledX, wizard.transform.Position.X, 1);
+            low = MathF.Min(low, wizard.transform.Position.Y);
+            high = MathF.Max(high, wizard.transform.Position.Y);
+        }
+        Assert.Equal(0.5f - 2f, low, 1);
+        Assert.Equal(0.5f + 2f, high, 1);
     }
 
     [Fact]

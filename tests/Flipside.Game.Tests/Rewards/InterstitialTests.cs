@@ -117,18 +117,31 @@ public class InterstitialTests
     }
 
     [Fact]
-    public void ReloadingTheSceneRestartsTheCount()
+    public void RestartingAMapKeepsTheAppsPacerAndItsCount()
     {
+        // The game keeps one pacer for the whole app, so a RESTART does not start the count again.
         var ads = new FakeAdService();
-        var (t, pacing) = Start(ads);
-        pacing.GecisReklaminiGoster();
-        pacing.GecisReklaminiGoster();
-        SceneManager.LoadScene(0);
+        Flipside.Game.Effects.AwesomeLoadingPanel.isFirstLaunch = false;
+        var t = Hosts.New(GameScenes.Catalog.Scenes.ToArray());
+        t.Host.Prefs.SetString("playerName", "Ada");
+        t.Host.Ads = ads;
+        t.Start(0);
+        t.Frames(1);
+        SceneManager.LoadScene(1);
         t.Frames(2);
-        var again = GameObject.FindFirstObjectByType<AdMobGecis>()!;
-        again.GecisReklaminiGoster();
-        Assert.Equal(0, ads.TotalShows);
-        Assert.Equal(2, Kit.Count("İşlem gerçekleşti. Mevcut Sayaç: 1/3"));
+        var pacing = GameObject.FindFirstObjectByType<AdMobGecis>()!;
+        pacing.GecisReklaminiGoster();
+        pacing.GecisReklaminiGoster();
+
+        t.Input.Click("Pause");
+        t.Frames(1);
+        t.Input.Click("Restart1");
+        t.Frames(3);
+        Assert.Equal(1, t.Host.ActiveScene.buildIndex);
+        Assert.Same(pacing, GameObject.FindFirstObjectByType<AdMobGecis>());
+        pacing.GecisReklaminiGoster();
+        Assert.Equal(1, Kit.Count("İşlem gerçekleşti. Mevcut Sayaç: 3/3"));
+        Assert.Equal(1, ads.TotalShows);
     }
 
     [Fact]
