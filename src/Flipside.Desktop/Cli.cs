@@ -89,6 +89,9 @@ public static class Cli
         throw new UsageException($"--window-size must be WIDTHxHEIGHT from 180x320 to 7680x4320, got \"{text}\"");
     }
 
+    /// <summary>Input scripts are read whole; a hand-written or generated one stays far below this.</summary>
+    public const long MaxInputScriptBytes = 16 * 1024 * 1024;
+
     public static CliOptions Parse(string[] args)
     {
         var o = new CliOptions();
@@ -109,7 +112,11 @@ public static class Cli
             }
             switch (a)
             {
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    // An empty value would quietly fall back to the real save in the home folder.
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) throw new UsageException("--data-dir needs a folder, got an empty value");
+                    break;
                 case "--scene": o.Scene = Int("--scene", 0, 9); break;
                 case "--seed": o.Seed = Int("--seed", int.MinValue, int.MaxValue); break;
                 case "--fixed-dt": o.FixedDt = true; break;
@@ -154,14 +161,62 @@ public static class Cli
         if (o.Record != null) o.Seed ??= Environment.TickCount;
         if (o.Headless && o.Screenshot != null) throw new UsageException("--screenshot needs a window; drop --headless");
         if (o.Headless && o.WindowSize != null) throw new UsageException("--window-size needs a window; drop --headless");
+        // Files written at exit are checked now: finding out after an hour of play loses the run.
+        CheckOutputFile("--dump", o.Dump);
+        CheckOutputFile("--bench", o.Bench);
+        CheckOutputFile("--record", o.Record);
+        if (o.DataDir != null) CheckDataDir(o.DataDir);
         if (o.InputFile != null)
         {
             string text;
-            try { text = File.ReadAllText(o.InputFile); }
+            try
+            {
+                long size = new FileInfo(o.InputFile).Length;
+                if (size > MaxInputScriptBytes)
+                    throw new UsageException($"--input: {o.InputFile} is {size} bytes; scripts are limited to {MaxInputScriptBytes / (1024 * 1024)} MB");
+                text = File.ReadAllText(o.InputFile);
+            }
+            catch (UsageException) { throw; }
             catch (Exception e) { throw new UsageException($"--input: cannot read {o.InputFile}: {e.Message}"); }
             try { o.Input = InputScript.Parse(text); }
             catch (FormatException e) { throw new UsageException($"--input {o.InputFile}: {e.Message}"); }
         }
         return o;
+    }
+
+    /// <summary>The file's folder must exist and the path must not name a folder.</summary>
+    private static void CheckOutputFile(string option, string? path)
+    {
+        if (path == null) return;
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException($"{option}: \"{path}\" is not a usable file name ({e.Message})");
+        }
+        if (Directory.Exists(full)) throw new UsageException($"{option}: {path} is a folder, not a file");
+        var folder = Path.GetDirectoryName(full);
+        if (folder != null && !Directory.Exists(folder)) throw new UsageException($"{option}: the folder {folder} does not exist");
+    }
+
+    /// <summary>The data folder may be missing (it is created) but must not be a file or sit under one.</summary>
+    private static void CheckDataDir(string dir)
+    {
+        string full;
+        try { full = Path.GetFullPath(dir); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException($"--data-dir: \"{dir}\" is not a usable folder name ({e.Message})");
+        }
+        for (var at = full; at != null; at = Path.GetDirectoryName(at))
+        {
+            if (Directory.Exists(at)) break;
+            if (File.Exists(at)) throw new UsageException($"--data-dir: {at} is a file, not a folder");
+        }
+        try { Directory.CreateDirectory(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--data-dir: cannot create {dir}: {e.Message}");
+        }
     }
 }

@@ -54,6 +54,13 @@ public class CliTests
     [InlineData("--window-size", "100x100")]
     [InlineData("--window-size", "wide")]
     [InlineData("--headless", "--window-size", "800x600")]
+    [InlineData("--headless", "--data-dir", "")]
+    [InlineData("--headless", "--data-dir", " ")]
+    [InlineData("--headless", "--data-dir", "/proc/version/flipside")]
+    [InlineData("--headless", "--frames", "5", "--dump", "/nonexistent-flipside-folder/d.json")]
+    [InlineData("--headless", "--frames", "5", "--bench", "/nonexistent-flipside-folder/b.json")]
+    [InlineData("--headless", "--frames", "5", "--record", "/nonexistent-flipside-folder/r.replay")]
+    [InlineData("--headless", "--frames", "5", "--dump", "/tmp")]
     public void Bad_arguments_exit_2_with_the_usage(params string[] args)
     {
         var r = Game.Run(args);
@@ -71,6 +78,37 @@ public class CliTests
         var r = Game.Run(new[] { "--headless", "--frames", "5", "--input", script });
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("line 2", r.Stderr);
+    }
+
+    // A replay comes from outside: each of these once crashed the run or played nonsense.
+    [Theory]
+    [InlineData("f 3c888889 00000000 00000000 0 999 - - - - -", "key code 999")]
+    [InlineData("f 7fc00000 00000000 00000000 0 - - - - - -", "time step")]
+    [InlineData("f bc888889 00000000 00000000 0 - - - - - -", "time step")]
+    [InlineData("f 7f800000 00000000 00000000 0 - - - - - -", "time step")]
+    [InlineData("f 3c888889 00000000 00000000 9 - - - - - -", "pointer flags")]
+    [InlineData("f 3c888889 00000000 00000000 0 - - - - - 0:0:0:77", "touch phase")]
+    public void A_damaged_replay_exits_2_naming_its_line(string badLine, string reason)
+    {
+        var dir = Game.TempDir();
+        var replay = Path.Combine(dir, "bad.replay");
+        File.WriteAllText(replay, "flipside-replay 1\nseed 1\nscene 0\nads ok\nf 3c888889 00000000 00000000 0 - - - - - -\n" + badLine + "\n");
+        var r = Game.Run(new[] { "--headless", "--replay", replay, "--data-dir", Path.Combine(dir, "data") });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("line 6", r.Stderr);
+        Assert.Contains(reason, r.Stderr);
+    }
+
+    [Fact]
+    public void An_input_script_beyond_the_size_limit_is_refused_before_it_is_read()
+    {
+        var dir = Game.TempDir();
+        var script = Path.Combine(dir, "huge.txt");
+        // Sparse: the size is there without writing the bytes.
+        using (var f = File.Create(script)) f.SetLength(Cli.MaxInputScriptBytes + 1);
+        var r = Game.Run(new[] { "--headless", "--frames", "5", "--input", script, "--data-dir", Path.Combine(dir, "data") });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("limited to 16 MB", r.Stderr);
     }
 
     [Fact]

@@ -91,14 +91,26 @@ public sealed class Replay
                 switch (p[0])
                 {
                     case "seed": r.Seed = int.Parse(p[1], CultureInfo.InvariantCulture); break;
-                    case "scene": r.Scene = int.Parse(p[1], CultureInfo.InvariantCulture); break;
-                    case "ads": r.Ads = p[1]; break;
+                    case "scene":
+                        r.Scene = int.Parse(p[1], CultureInfo.InvariantCulture);
+                        if (r.Scene is < 0 or > 9) throw new FormatException($"the scene must be 0 to 9, got {r.Scene}");
+                        break;
+                    case "ads":
+                        r.Ads = p[1];
+                        if (r.Ads is not ("ok" or "fail" or "off")) throw new FormatException($"ads must be ok, fail or off, got \"{r.Ads}\"");
+                        break;
                     case "f":
                         if (p.Length != 11) throw new FormatException("a frame line has 11 fields");
                         int flags = int.Parse(p[4], CultureInfo.InvariantCulture);
+                        if (flags is < 0 or > 7) throw new FormatException($"pointer flags must be 0 to 7, got {flags}");
+                        float dt = Float(p[1]);
+                        // A replay is a file from outside: a step the frame loop cannot take is refused here.
+                        if (!float.IsFinite(dt) || dt < 0) throw new FormatException($"the time step must be a finite number from 0, got {dt.ToString(CultureInfo.InvariantCulture)}");
+                        var pointer = new Vector2(Float(p[2]), Float(p[3]));
+                        if (!float.IsFinite(pointer.X) || !float.IsFinite(pointer.Y)) throw new FormatException("the pointer position must be finite");
                         r.Frames.Add(new FrameRecord
                         {
-                            Dt = Float(p[1]), Pointer = new Vector2(Float(p[2]), Float(p[3])),
+                            Dt = dt, Pointer = pointer,
                             Held = (flags & 1) != 0, Down = (flags & 2) != 0, Up = (flags & 4) != 0,
                             KeysHeld = Keys(p[5]), KeysDown = Keys(p[6]), KeysUp = Keys(p[7]),
                             Typed = Text(p[8]),
@@ -109,7 +121,7 @@ public sealed class Replay
                     default: throw new FormatException($"unknown record \"{p[0]}\"");
                 }
             }
-            catch (Exception e) when (e is FormatException or IndexOutOfRangeException or OverflowException)
+            catch (Exception e) when (e is FormatException or IndexOutOfRangeException or OverflowException or ArgumentException)
             {
                 throw new FormatException($"{path} line {i + 1}: {e.Message}");
             }
@@ -120,12 +132,21 @@ public sealed class Replay
     private static string Bits(float v) => BitConverter.SingleToInt32Bits(v).ToString("x8", CultureInfo.InvariantCulture);
     private static float Float(string s) => BitConverter.Int32BitsToSingle(int.Parse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture));
     private static string KeyList(KeyCode[] keys) => keys.Length == 0 ? "-" : string.Join(",", keys.Select(k => ((int)k).ToString(CultureInfo.InvariantCulture)));
-    private static KeyCode[] Keys(string s) => s == "-" ? Array.Empty<KeyCode>() : s.Split(',').Select(k => (KeyCode)int.Parse(k, CultureInfo.InvariantCulture)).ToArray();
+    private static KeyCode[] Keys(string s) => s == "-" ? Array.Empty<KeyCode>() : s.Split(',').Select(Key).ToArray();
+    private static KeyCode Key(string s)
+    {
+        int code = int.Parse(s, CultureInfo.InvariantCulture);
+        if (code < 0 || code >= InputFrame.KeyCount) throw new FormatException($"key code {code} is out of range (0 to {InputFrame.KeyCount - 1})");
+        return (KeyCode)code;
+    }
     private static string B64(string s) => s.Length == 0 ? "-" : Convert.ToBase64String(Encoding.UTF8.GetBytes(s));
     private static string Text(string s) => s == "-" ? "" : Encoding.UTF8.GetString(Convert.FromBase64String(s));
     private static Touch ParseTouch(string s)
     {
         var q = s.Split(':');
+        if (q.Length != 4) throw new FormatException($"a touch has 4 fields, got \"{s}\"");
+        int phase = int.Parse(q[3], CultureInfo.InvariantCulture);
+        if (phase < 0 || phase > (int)TouchPhase.Canceled) throw new FormatException($"touch phase {phase} is out of range");
         return new Touch(int.Parse(q[0], CultureInfo.InvariantCulture), new Vector2(Float(q[1]), Float(q[2])), (TouchPhase)int.Parse(q[3], CultureInfo.InvariantCulture));
     }
 }
