@@ -48,6 +48,7 @@ public sealed class AdMobOdullu : Component
         // Text that does not parse counts as no wait (with a warning), so a damaged value never locks the button.
         if (StoredTime.ReadBinaryText(stored, NextAdTimeKey) is not DateTime moment) return;
         tekrarAktifOlmaZamani = moment;
+        KeepWithinOneWait(Clock.LocalNow());
         if (Clock.LocalNow() < tekrarAktifOlmaZamani)
         {
             surekliSayimAktif = true;
@@ -58,7 +59,9 @@ public sealed class AdMobOdullu : Component
     protected override void Update()
     {
         if (!surekliSayimAktif) return;
-        var remaining = tekrarAktifOlmaZamani - Clock.LocalNow();
+        var now = Clock.LocalNow();
+        KeepWithinOneWait(now);
+        var remaining = tekrarAktifOlmaZamani - now;
         if (remaining.TotalSeconds <= 0)
         {
             surekliSayimAktif = false;
@@ -73,6 +76,19 @@ public sealed class AdMobOdullu : Component
             shownSecond = second;
             butonIciYazi.text = string.Format("{0:D2}:{1:D2}", remaining.Minutes, remaining.Seconds);
         }
+    }
+
+    // A wait started while the clock was ahead (or the clock set back since) would last as long as the clock
+    // was off, a year or for good: the wait started now at the latest, so it never exceeds one full wait from
+    // the present, and the shortened end is what is kept.
+    private void KeepWithinOneWait(DateTime now)
+    {
+        var latest = now.AddMinutes(beklemeSuresiDakika);
+        if (tekrarAktifOlmaZamani <= latest) return;
+        Log.Info($"{NextAdTimeKey}: the end of the wait was later than a full wait from now; it ends in {beklemeSuresiDakika} minutes");
+        tekrarAktifOlmaZamani = latest;
+        Prefs.SetString(NextAdTimeKey, StoredTime.ToBinaryText(tekrarAktifOlmaZamani));
+        Prefs.Save();
     }
 
     public void OdulluReklamGoster()

@@ -36,7 +36,18 @@ public abstract class CooldownLootBox : Component
     {
         string text = Prefs.GetString(TimeKey, "");
         if (string.IsNullOrEmpty(text)) return null;
-        if (StoredTime.TryParseText(text, out var moment)) return moment;
+        if (StoredTime.TryParseText(text, out var moment))
+        {
+            var now = Clock.LocalNow();
+            if (moment <= now) return moment;
+            // Opened while the clock was ahead: that moment counts as now, and is stored as now, so the wait
+            // never exceeds one cooldown from the present (a year ahead would lock the box for a year).
+            string nowText = StoredTime.ToText(now);
+            Log.Info($"{TimeKey}: stored time {text} is later than now; counting it as now ({nowText})");
+            Prefs.SetString(TimeKey, nowText);
+            Prefs.Save();
+            return StoredTime.TryParseText(nowText, out var stored) ? stored : now;
+        }
         if (warnedText != text)
         {
             // Warn once per damaged value, not on every redraw.

@@ -186,16 +186,35 @@ public class LootBoxTests
         Assert.Equal(label, boxes.Cooldown[name].text);
     }
 
-    [Fact]
-    public void AMomentInTheFutureShowsOnlyTheHoursBelowOneDay()
+    // An opening stored while the clock was ahead counts as now: the wait is one cooldown from the present,
+    // never as long as the clock was off (9999-12-31 would lock the box for good).
+    [Theory]
+    [InlineData(51)]
+    [InlineData(24 * 365)]
+    public void AMomentLaterThanNowCountsAsNow(int hoursAhead)
     {
-        // The clock was set back two days and three hours after an opening.
         using var clock = new FakeClock(T0);
-        var (t, boxes) = Start(before: h => h.Prefs.SetString("LastLootBoxTime", StoredTime.ToText(T0.AddDays(2).AddHours(3))));
+        var (t, boxes) = Start(before: h => h.Prefs.SetString("LastLootBoxTime", StoredTime.ToText(T0.AddHours(hoursAhead))));
         t.Frames(1);
         Assert.False(boxes.CanClaim("emerald"));
-        Assert.Equal(TimeSpan.FromHours(24 + 51), boxes.Emerald.GetRemainingCooldownTime());
-        Assert.Equal("Next box: 3h 0m 0s", boxes.Cooldown["emerald"].text);
+        Assert.Equal(TimeSpan.FromHours(24), boxes.Emerald.GetRemainingCooldownTime());
+        Assert.Equal(StoredTime.ToText(T0), t.Host.Prefs.GetString("LastLootBoxTime"));
+        clock.Now = T0.AddHours(24).AddSeconds(-1);
+        Assert.False(boxes.CanClaim("emerald"));
+        clock.Now = T0.AddHours(24);
+        Assert.True(boxes.CanClaim("emerald"));
+    }
+
+    [Fact]
+    public void TheEndOfTheCalendarStoredAsTheLastOpeningLocksTheBoxForOneCooldownOnly()
+    {
+        using var clock = new FakeClock(T0);
+        var (t, boxes) = Start(before: h => h.Prefs.SetString("LastDiamondLootBoxTime", "9999-12-31 23:59:59"));
+        Run(t, clock, 1.5f);
+        Assert.StartsWith("Next box: 5h 59m ", boxes.Cooldown["diamond"].text);
+        Assert.InRange(boxes.Diamond.GetRemainingCooldownTime(), TimeSpan.FromHours(6) - TimeSpan.FromSeconds(2), TimeSpan.FromHours(6));
+        clock.Now = clock.Now.AddHours(6);
+        Assert.True(boxes.CanClaim("diamond"));
     }
 
     [Fact]

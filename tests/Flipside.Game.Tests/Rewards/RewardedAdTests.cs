@@ -137,6 +137,24 @@ public class RewardedAdTests
         Assert.Equal(20, t2.Host.Prefs.GetInt("ClickerCoins"));
     }
 
+    // A wait stored while the clock was ahead ends one full wait from now at the latest, and that end is kept.
+    [Theory]
+    [InlineData(60 * 24 * 365)]
+    [InlineData(3)]
+    public void AWaitEndingLaterThanOneFullWaitFromNowIsShortenedToOne(int minutesAhead)
+    {
+        using var clock = new FakeClock(T0);
+        var (t, f) = Start(new FakeAdService(), before: h => h.Prefs.SetString("SonrakiReklamZamani", StoredTime.ToBinaryText(T0.AddMinutes(minutesAhead))));
+        Assert.False(f.Button.interactable);
+        Assert.Equal("02:00", f.Label.text);
+        Assert.True(StoredTime.TryParseBinaryText(t.Host.Prefs.GetString("SonrakiReklamZamani"), out var kept));
+        Assert.Equal(T0.AddMinutes(2), kept);
+        clock.Now = T0.AddMinutes(2);
+        t.Frames(1);
+        Assert.True(f.Button.interactable);
+        Assert.Equal("WATCH AD", f.Label.text);
+    }
+
     [Fact]
     public void MovingTheClockMovesTheEndOfTheWait()
     {
