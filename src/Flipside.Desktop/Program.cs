@@ -31,6 +31,13 @@ public static class Program
         {
             return options.Headless ? Session.RunHeadless(options) : Session.RunWindow(options);
         }
+        catch (UsageException e)
+        {
+            // Found only once the game starts (an unusable data folder): still a bad argument.
+            Console.Error.WriteLine($"flipside: {e.Message}");
+            Console.Error.WriteLine(Cli.Usage);
+            return 2;
+        }
         catch (Exception e)
         {
             Console.Error.WriteLine($"flipside: crashed: {e}");

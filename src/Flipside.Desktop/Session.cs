@@ -22,10 +22,60 @@ public static class Session
         if (o.Replay != null) host.InputSources.Add(new ReplayInput(o.Replay));
     }
 
+    // Held until the process ends; the OS lets go of it however the process ends.
+    private static Engine.Storage.DataFolderLock? folderLock;
+    private static readonly List<System.Runtime.InteropServices.PosixSignalRegistration> signalHandlers = new();
+
+    /// <summary>Takes the data folder for this copy of the game. When another copy holds it, this copy reads
+    /// the progress but never writes it, and says so. False when the folder cannot be used at all.</summary>
+    public static bool TakeDataFolder(string dir, out bool readOnly, out string message)
+    {
+        readOnly = false;
+        message = "";
+        try
+        {
+            folderLock ??= Engine.Storage.DataFolderLock.TryTake(dir);
+            if (folderLock != null) return true;
+            readOnly = true;
+            message = $"another copy of Flipside is using {dir}; this copy runs without saving";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            message = $"cannot use the data folder {dir}: {e.Message}";
+            return false;
+        }
+    }
+
+    /// <summary>SIGTERM, SIGINT and SIGHUP end the game like closing its window: the frame in progress
+    /// finishes, the store is flushed and its writer waited for, and the process exits 0.</summary>
+    public static void EndOnSignals(GameHost host)
+    {
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGHUP })
+        {
+            try
+            {
+                signalHandlers.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true; // the game ends itself, after the frame
+                    host.RequestQuit();
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Not every platform has every signal (no SIGHUP on some): the others still work.
+            }
+        }
+    }
+
     /// <summary>Makes the host with the platform services this run chose: the browser, the ads, the sound device.</summary>
     public static GameHost CreateHost(CliOptions o, IAudioBackend? audio = null)
     {
         Log.Clear();
+        string dir = o.ResolveDataDir();
+        if (!TakeDataFolder(dir, out bool readOnly, out string message))
+            throw new UsageException(message);
+        if (readOnly) Console.Error.WriteLine($"flipside: {message}");
         var services = new PlatformServices
         {
             Browser = o.NoBrowser ? new LoggingBrowser() : new SystemBrowser(),
@@ -35,9 +85,11 @@ public static class Session
         var host = new GameHost(GameScenes.Catalog, new HostOptions
         {
             Seed = o.Seed,
-            DataDirectory = o.ResolveDataDir(),
+            DataDirectory = dir,
             Headless = o.Headless,
+            ReadOnlyStore = readOnly,
         }, services: services);
+        EndOnSignals(host);
         if (o.Input != null) host.InputSources.Add(o.Input);
         if (o.Monkey) host.InputSources.Add(new MonkeyInput(host, o.Seed ?? Environment.TickCount));
         if (o.Record != null)

@@ -52,9 +52,12 @@ internal static class Probe
 
     public const int BigText = 8_000_000;
 
+    // The last flush is far above the game's own size limit, so that its write is surely still going at exit.
+    public const long BigStoreLimit = 64L * 1024 * 1024;
+
     public static int FlushAndExit(string directory, int count)
     {
-        var store = new PreferenceStore(directory);
+        var store = new PreferenceStore(directory, maxFileBytes: BigStoreLimit);
         if (!store.IsPersistent) return 2;
         for (int counter = 1; counter <= count; counter++)
         {

@@ -111,6 +111,7 @@ public sealed unsafe class Renderer : IDisposable
         Quad(white, view, new Vector2(0, 960), Vector2.Zero, new Vector2(1080, 0), new Vector2(1080, 960), Vector2.Zero, Vector2.One, bg, bg.Shade(-0.1f));
         if (cam != null) DrawWorld(cam);
         DrawCanvases();
+        DrawNotice();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
         Raylib.EndBlendMode();
@@ -209,6 +210,46 @@ public sealed unsafe class Renderer : IDisposable
             Quad(tex, m, new Vector2(-half, half), new Vector2(-half, -half), new Vector2(half, -half), new Vector2(half, half),
                 Vector2.Zero, Vector2.One, ps.ColorOf(particle));
         }
+    }
+
+    // ===== the saving notice =====
+    // Above every scene, so a player learns that progress is not being saved whatever is on screen.
+    private void DrawNotice()
+    {
+        if (host.Notice is not { } text || host.Clock.UnscaledTime >= host.NoticeUntil) return;
+        const float FontReference = 40f, Margin = 30f, LineGap = 8f;
+        float scale = box.Scale;
+        var font = fonts.Get(bold: true, FontReference * scale).Font;
+        float size = FontReference * scale;
+        var lines = Wrap(text, font, size, (1080 - 2 * Margin) * scale);
+        float height = Margin * 2 + lines.Count * FontReference + (lines.Count - 1) * LineGap;
+        SolidQuad(new Vector2(0, 1920 - height), new Vector2(1080, 1920), box.ReferenceToWindowMatrix(), new Color(0.08f, 0.05f, 0.12f, 0.92f));
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode(); // raylib's own text drawing expects straight alpha
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var at = box.ReferenceToWindow(new Vector2(Margin, 1920 - Margin - i * (FontReference + LineGap)));
+            Raylib.DrawTextEx(font, lines[i], new System.Numerics.Vector2(at.X, at.Y), size, 0, new RColor(255, 226, 120, 255));
+        }
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    private static List<string> Wrap(string text, Font font, float size, float width)
+    {
+        var lines = new List<string>();
+        string line = "";
+        foreach (var word in text.Split(' '))
+        {
+            string tried = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureTextEx(font, tried, size, 0).X > width)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else line = tried;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return lines;
     }
 
     // ===== canvases =====

@@ -10,6 +10,8 @@ public sealed class HostOptions
     public int? Seed;
     public string? DataDirectory;
     public bool Headless;
+    /// <summary>Another copy of the game holds the data folder: read the store, never write it.</summary>
+    public bool ReadOnlyStore;
 }
 
 /// <summary>
@@ -56,7 +58,10 @@ public sealed class GameHost
     // Destroyed components left in the lists since their last compaction; every walk skips them, so the lists
     // are compacted only once they make up a quarter, not on every frame that destroys something.
     private int destroyedComponents;
-    private bool quitRequested;
+    // Set from a signal handler's thread as well as from the frame.
+    private volatile bool quitRequested;
+    private bool inFrame, saveRequested;
+    private bool saveFailing;
     private int nextCreation;
     private Scene? buildingScene;
 
@@ -65,7 +70,7 @@ public sealed class GameHost
         Catalog = catalog;
         Options = options ?? new HostOptions();
         Random = Options.Seed is int s ? new Random(s) : new Random();
-        Prefs = prefs ?? new PreferenceStore(Options.DataDirectory);
+        Prefs = prefs ?? new PreferenceStore(Options.DataDirectory, Options.ReadOnlyStore);
         Routines = new RoutineRunner(this);
         Scheduler = new Scheduler(this);
         Events = new EventSystem(this);
@@ -102,6 +107,15 @@ public sealed class GameHost
     public InputField? FocusedField { get; internal set; }
     public bool QuitRequested => quitRequested;
     public FrameTimings LastTimings;
+    /// <summary>Raised at the end of a frame in which a flush was asked for, just before its one write: the
+    /// profile puts its fields in first, so a claim and its payment always reach the disk together.</summary>
+    public event Action? BeforeSave;
+    /// <summary>True while a frame runs: flushes asked for now are made once, at its end.</summary>
+    public bool InFrame => inFrame;
+    /// <summary>A message for the player about saving ("Progress can't be saved: …"), or null.</summary>
+    public string? Notice { get; private set; }
+    /// <summary>Unscaled time until which <see cref="Notice"/> is shown.</summary>
+    public double NoticeUntil { get; private set; }
     /// <summary>Raised every frame once all input sources have written the frame's input (recording hooks in here).</summary>
     public event Action<InputFrame, float>? InputSampled;
 
@@ -166,6 +180,45 @@ public sealed class GameHost
     public void RunFrame(float realDt)
     {
         current = this;
+        inFrame = true;
+        try { RunFrameSteps(realDt); }
+        finally { inFrame = false; }
+    }
+
+    /// <summary>Asks for the end-of-frame flush (a flush asked for outside a frame happens at once).</summary>
+    public void RequestSave()
+    {
+        if (inFrame) saveRequested = true;
+        else Prefs.Flush();
+    }
+
+    private void SaveAtEndOfFrame()
+    {
+        if (saveRequested)
+        {
+            saveRequested = false;
+            try { BeforeSave?.Invoke(); }
+            catch (Exception e) { ReportException(null, "before save", e); }
+            Prefs.Flush();
+        }
+        UpdateSaveNotice();
+    }
+
+    private const double NoticeSeconds = 8;
+
+    // The player hears once that saving stopped working and once that it works again; the log has the rest.
+    private void UpdateSaveNotice()
+    {
+        string? problem = Prefs.SaveProblem;
+        if ((problem == null) == !saveFailing) return;
+        saveFailing = problem != null;
+        Notice = saveFailing ? $"Progress can't be saved: {problem}" : "Progress is saved again.";
+        NoticeUntil = Clock.UnscaledTime + NoticeSeconds;
+        Log.Warning($"notice: {Notice}");
+    }
+
+    private void RunFrameSteps(float realDt)
+    {
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         Clock.BeginFrame(realDt);
@@ -229,6 +282,8 @@ public sealed class GameHost
         // 5. end of frame
         Routines.ResumeEndOfFrame();
         EndOfFrame();
+        inFrame = false;
+        SaveAtEndOfFrame();
         long t5 = Stopwatch.GetTimestamp();
 
         LastTimings = new FrameTimings
@@ -539,7 +594,8 @@ public sealed class GameHost
     }
 
     // ===== quitting =====
-    internal void RequestQuit() => quitRequested = true;
+    /// <summary>Ends the run after the frame in progress; safe to call from any thread (a signal handler).</summary>
+    public void RequestQuit() => quitRequested = true;
 
     /// <summary>The app is ending: every component hears OnApplicationQuit, then the scenes end.</summary>
     public void Shutdown()

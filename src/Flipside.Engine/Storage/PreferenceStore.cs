@@ -49,6 +49,8 @@ public sealed class PreferenceStore : IDisposable
 {
     public const string FileName = "prefs.json";
     private const int FormatVersion = 1;
+    /// <summary>The catalogue is a few KB: a file far beyond that is not ours, and reading it would stall start-up.</summary>
+    public const long DefaultMaxFileBytes = 1024 * 1024;
 
     private static readonly JsonEncodedText VersionName = JsonEncodedText.Encode("version");
     private static readonly JsonEncodedText EntriesName = JsonEncodedText.Encode("entries");
@@ -70,6 +72,9 @@ public sealed class PreferenceStore : IDisposable
     private readonly string? directory;
     private readonly string? filePath;
     private readonly string? tempPath;
+    private readonly long maxFileBytes;
+    // Why flushes cannot reach the disk since opening (another copy holds the folder, it cannot be written), or null.
+    private string? openProblem;
     private bool dirty;
     private string[]? sortedKeys;
     // The sorted keys as written to the file, encoded once per set of keys: most of a flush's cost otherwise.
@@ -85,18 +90,24 @@ public sealed class PreferenceStore : IDisposable
     private int skippedEntries;
     private readonly DiskWriter? disk;
     private string? lastSerializeFailure;
+    private string? serializeProblem;
 
     /// <summary>Opens the store in <paramref name="directory"/> (created when missing), or a memory-only
-    /// store when it is null.</summary>
-    public PreferenceStore(string? directory)
+    /// store when it is null. A read-only store loads the file and never touches the folder again (another
+    /// copy of the game owns it). A file larger than <paramref name="maxFileBytes"/> is set aside unread.</summary>
+    public PreferenceStore(string? directory, bool readOnly = false, long maxFileBytes = DefaultMaxFileBytes)
     {
+        this.maxFileBytes = maxFileBytes;
         if (directory is null) return;
         this.directory = directory;
         filePath = Path.Combine(directory, FileName);
-        // One temp name per process and store, so two game instances (or two stores) on one folder never
-        // publish each other's half-written file.
-        tempPath = $"{filePath}.{Environment.ProcessId}.{Interlocked.Increment(ref instances)}.tmp";
-
+        if (readOnly)
+        {
+            openProblem = "another copy of Flipside is using this data folder";
+            Load(setAsideAllowed: false);
+            dirty = false;
+            return;
+        }
         try
         {
             Directory.CreateDirectory(directory);
@@ -109,7 +120,16 @@ public sealed class PreferenceStore : IDisposable
         // Another store of this process may still be writing this file (a restart within one process,
         // a tool beside the game): what it flushed is read, not what was there before.
         DiskWriter.WaitForOthers(filePath);
-        if (!Load()) return;
+        if (LinkTarget(filePath) is { } linked) DiskWriter.WaitForOthers(linked);
+        bool loaded = Load(setAsideAllowed: true);
+        // A linked prefs.json (dotfiles kept elsewhere) is written through to its target, never replaced by a
+        // plain file: the temp file and the rename happen beside the target. Only a target that loaded as a
+        // store (or does not exist yet) is written: a link to anything else has just been set aside.
+        writePath = LinkTarget(filePath) is { } target && (!File.Exists(target) || acceptedLink) ? target : filePath;
+        // One temp name per process and store, so two game instances (or two stores) on one folder never
+        // publish each other's half-written file; the process id also tells cleanup whose file it is.
+        tempPath = $"{writePath}.{Environment.ProcessId}.{Interlocked.Increment(ref instances)}.tmp";
+        if (!loaded) return;
         RemoveStaleTempFiles();
         if (!ProbeWrite(out string reason))
         {
@@ -117,8 +137,28 @@ public sealed class PreferenceStore : IDisposable
             return;
         }
         IsPersistent = true;
-        disk = DiskWriter.Open(directory, filePath, tempPath);
+        disk = DiskWriter.Open(Path.GetDirectoryName(writePath) ?? directory, writePath, tempPath);
     }
+
+    private readonly string? writePath;
+    // The file was a link whose target loaded as a store.
+    private bool acceptedLink;
+
+    /// <summary>The final target when the path is a symbolic link, else null (also for a link loop).</summary>
+    private static string? LinkTarget(string path)
+    {
+        try
+        {
+            return File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName;
+        }
+        catch (Exception e) when (IsIoFailure(e))
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Why progress cannot be saved right now (for the player), or null while saving works.</summary>
+    public string? SaveProblem => openProblem ?? serializeProblem ?? disk?.Problem;
 
     /// <summary>True when flushes reach the disk; false for a memory-only store or one that could not be opened.</summary>
     public bool IsPersistent { get; }
@@ -353,9 +393,21 @@ public sealed class PreferenceStore : IDisposable
             if (failure != lastSerializeFailure)
                 Log.Error($"preference store: cannot save {filePath}: {e.Message}; changes are kept in memory and retried");
             lastSerializeFailure = failure;
+            serializeProblem = e.Message;
             return;
         }
         lastSerializeFailure = null;
+        if (snapshot.WrittenCount > maxFileBytes)
+        {
+            // Written, it would be set aside at the next start and everything lost: the last good file stays.
+            disk.Return(snapshot);
+            serializeProblem = $"the saved data has grown past {maxFileBytes / 1024} KB";
+            if (lastSerializeFailure != serializeProblem)
+                Log.Error($"preference store: not saving {filePath}: {serializeProblem}; changes are kept in memory");
+            lastSerializeFailure = serializeProblem;
+            return;
+        }
+        serializeProblem = null;
         disk.Submit(snapshot);
         dirty = false;
     }
@@ -479,6 +531,11 @@ public sealed class PreferenceStore : IDisposable
 
         // Writer thread only.
         private string? lastWriteFailure;
+        private volatile string? problem;
+
+        // Tests name a key here to freeze the writer right after the first write that changes it, so that a
+        // real kill lands at exactly that moment.
+        private static readonly string? holdAfterKey = Environment.GetEnvironmentVariable("FLIPSIDE_TEST_HOLD_WRITER_AFTER");
         private bool directorySyncAvailable = !OperatingSystem.IsWindows();
 
         private DiskWriter(string directory, string filePath, string tempPath)
@@ -546,6 +603,9 @@ public sealed class PreferenceStore : IDisposable
         public long Writes => Interlocked.Read(ref writes);
 
         public bool RetryWanted => retryWanted;
+
+        /// <summary>The reason of the last failed write, or null once a write has worked.</summary>
+        public string? Problem => problem;
 
         public ArrayBufferWriter<byte> Rent()
         {
@@ -700,6 +760,8 @@ public sealed class PreferenceStore : IDisposable
                     Log.Info($"preference store: saving to {filePath} works again");
                     lastWriteFailure = null;
                 }
+                problem = null;
+                if (holdAfterKey is not null) HoldIfItHolds(bytes);
                 return true;
             }
             catch (Exception e)
@@ -709,9 +771,32 @@ public sealed class PreferenceStore : IDisposable
                 if (failure != lastWriteFailure)
                     Log.Error($"preference store: cannot save {filePath}: {e.Message}; changes are kept in memory and retried");
                 lastWriteFailure = failure;
+                problem = e.Message;
                 TryDelete(tempPath);
                 return false;
             }
+        }
+
+        private bool holdBaselineTaken;
+        private string? holdBaseline;
+
+        // The first write is the baseline; the first later write in which the key's entry differs is held on
+        // disk: the writer stops there for good, so nothing written after it can hide what it held.
+        private void HoldIfItHolds(ReadOnlySpan<byte> bytes)
+        {
+            string? entry;
+            using (var document = JsonDocument.Parse(bytes.ToArray()))
+                entry = document.RootElement.GetProperty("entries").TryGetProperty(holdAfterKey!, out var e) ? e.GetRawText() : null;
+            if (!holdBaselineTaken)
+            {
+                holdBaselineTaken = true;
+                holdBaseline = entry;
+                return;
+            }
+            if (entry == holdBaseline) return;
+            Console.Error.WriteLine($"preference store: holding the writer after the first write that changed {holdAfterKey}");
+            Console.Error.Flush();
+            Thread.Sleep(Timeout.Infinite);
         }
 
         // Makes the rename itself durable; best effort, as not every platform lets a directory be synced.
@@ -732,18 +817,33 @@ public sealed class PreferenceStore : IDisposable
     // ---- opening ----
 
     /// <summary>Reads the file when there is one. False when the file must be left untouched (it cannot be
-    /// read, or is damaged and cannot be moved aside): the store then runs in memory.</summary>
-    private bool Load()
+    /// read, or is damaged and cannot be moved aside): the store then runs in memory. Only a regular file of a
+    /// sane size is opened: a FIFO would block start-up, a device or a huge file would fill the memory, so
+    /// those are set aside unread like a damaged file.</summary>
+    private bool Load(bool setAsideAllowed)
     {
         byte[] bytes;
+        FileSystemInfo? link;
         try
         {
             if (!File.Exists(filePath)) return true;
-            bytes = File.ReadAllBytes(filePath!);
+            try { link = File.ResolveLinkTarget(filePath!, returnFinalTarget: true); }
+            catch (IOException e) { return Unreadable($"it is a link that leads nowhere ({e.Message})", setAsideAllowed); }
+            // A link whose target is missing is a save not made yet: the first flush creates the target.
+            if (link is not null && !link.Exists && !Directory.Exists(link.FullName)) return true;
+            var info = link as FileInfo ?? new FileInfo(filePath!);
+            // FIFOs, devices and sockets report no size; so does an empty file, which holds nothing either.
+            if (!info.Exists || info.Length == 0)
+                return Unreadable("it is empty or not a regular file", setAsideAllowed);
+            if (info.Length > maxFileBytes)
+                return Unreadable($"it is {info.Length} bytes, more than the {maxFileBytes} a store can be", setAsideAllowed);
+            if (!ReadAtMost(filePath!, maxFileBytes, out bytes))
+                return Unreadable($"it grew past {maxFileBytes} bytes while being read", setAsideAllowed);
         }
         catch (Exception e) when (IsIoFailure(e))
         {
             Log.Error($"preference store: cannot read {filePath}: {e.Message}; it is left as it is and progress will not be saved this session");
+            openProblem ??= $"cannot read {filePath}: {e.Message}";
             return false;
         }
 
@@ -751,9 +851,41 @@ public sealed class PreferenceStore : IDisposable
         bool parsed = TryParse(bytes, out string reason);
         dirty = false; // what was just read is what the file holds
         if (parsed && skippedEntries > 0) loadedWithSkips = bytes;
-        if (parsed) return true;
+        if (parsed)
+        {
+            acceptedLink = link is not null;
+            return true;
+        }
         values.Clear();
-        return SetAside(reason);
+        return Unreadable(reason, setAsideAllowed);
+    }
+
+    private bool Unreadable(string reason, bool setAsideAllowed)
+    {
+        values.Clear();
+        dirty = false;
+        if (setAsideAllowed) return SetAside(reason);
+        Log.Error($"preference store: {filePath} cannot be read ({reason}); this copy starts empty and leaves it alone");
+        return false;
+    }
+
+    private static bool ReadAtMost(string path, long limit, out byte[] bytes)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            if (buffer.Length > limit)
+            {
+                bytes = [];
+                return false;
+            }
+        }
+        bytes = buffer.ToArray();
+        return true;
     }
 
     private bool TryParse(byte[] bytes, out string reason)
@@ -877,6 +1009,7 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e) when (IsIoFailure(e))
         {
             Log.Error($"preference store: {filePath} cannot be read ({reason}) and cannot be moved aside ({e.Message}); it is left as it is and progress will not be saved this session");
+            openProblem ??= $"{filePath} is damaged and cannot be moved aside";
             return false;
         }
         Log.Error($"preference store: {filePath} cannot be read ({reason}); moved it to {target} and starting empty");
@@ -888,14 +1021,33 @@ public sealed class PreferenceStore : IDisposable
     {
         try
         {
-            // Other stores of this process may be writing theirs right now.
-            string ours = $"{filePath}.{Environment.ProcessId}.";
-            foreach (string path in Directory.EnumerateFiles(directory!, FileName + ".*.tmp"))
-                if (!path.StartsWith(ours, StringComparison.Ordinal)) TryDelete(path);
+            // Other stores of this process, or another live process, may be writing theirs right now.
+            string folder = Path.GetDirectoryName(writePath) ?? directory!;
+            string name = Path.GetFileName(writePath)!;
+            foreach (string path in Directory.EnumerateFiles(folder, name + ".*.tmp"))
+                if (!OwnerIsAlive(path, name)) TryDelete(path);
         }
         catch (Exception e) when (IsIoFailure(e))
         {
             // Leftovers only take space; not worth failing over.
+        }
+    }
+
+    // "<name>.<pid>.<n>.tmp": alive while that process runs (this one included).
+    private static bool OwnerIsAlive(string path, string name)
+    {
+        var rest = Path.GetFileName(path).AsSpan(name.Length + 1);
+        int dot = rest.IndexOf('.');
+        if (dot <= 0 || !int.TryParse(rest[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) return false;
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            return false;
         }
     }
 
@@ -915,8 +1067,11 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    private void ReportCannotWrite(string reason) =>
+    private void ReportCannotWrite(string reason)
+    {
         Log.Error($"preference store: cannot write {directory}: {reason}; progress will not be saved this session");
+        openProblem ??= reason;
+    }
 
     private static void TryDelete(string path)
     {

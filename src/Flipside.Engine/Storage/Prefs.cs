@@ -17,5 +17,11 @@ public static class Prefs
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
-    public static void Save() => Store.Flush();
+    /// <summary>Flushes; during a frame the flush is made once, at the end of the frame, so every change of
+    /// one frame reaches the disk in one write.</summary>
+    public static void Save()
+    {
+        if (GameHost.Current is { } host && ReferenceEquals(host.Prefs, Store)) host.RequestSave();
+        else Store.Flush();
+    }
 }

@@ -68,6 +68,8 @@ public sealed class MainManager : Component
         }
         Instance = this;
         DontDestroyOnLoad(gameObject);
+        // Whatever pays into the wallet later in the frame than this tick still lands in the frame's one write.
+        if (GameHost.Current is { } host) host.BeforeSave += WriteProfile;
     }
 
     private void LoadProfile()
@@ -99,6 +101,32 @@ public sealed class MainManager : Component
     {
         if (bestScore < score) bestScore = score;
 
+        WriteProfile();
+        Prefs.Save();
+
+        // Owned flags are only ever raised here.
+        if (hammerInt > 0) hammer = true;
+        if (popperInt > 0) bubblePopper = true;
+        if (airJumpInt > 0) airJump = true;
+        if (defaultInt > 0) defaultBoi = true;
+        if (chunkyInt > 0) chunkyBoi = true;
+        if (triInt > 0) triBoi = true;
+        if (circleInt > 0) circleBoi = true;
+        if (newcInt > 0) newcBoi = true;
+        if (newcInt2 > 0) newcBoi2 = true;
+        if (newcInt3 > 0) newcBoi3 = true;
+        if (newcInt4 > 0) newcBoi4 = true;
+        if (newcInt5 > 0) newcBoi5 = true;
+        if (newcInt6 > 0) newcBoi6 = true;
+
+        map2Lock = map2Int != 1;
+        map3Lock = map3Int != 1;
+        map4Lock = map4Int != 1;
+    }
+
+    /// <summary>Step 2 of the tick: the 21 stored values, in the profile's order.</summary>
+    private void WriteProfile()
+    {
         Prefs.SetFloat("bestScore", bestScore);
         Prefs.SetInt("goldCoinCount", goldCoinCount);
         Prefs.SetInt("weightCount", weightCount);
@@ -120,26 +148,5 @@ public sealed class MainManager : Component
         Prefs.SetInt("map2Int", map2Int);
         Prefs.SetInt("map3Int", map3Int);
         Prefs.SetInt("map4Int", map4Int);
-
-        Prefs.Save();
-
-        // Owned flags are only ever raised here.
-        if (hammerInt > 0) hammer = true;
-        if (popperInt > 0) bubblePopper = true;
-        if (airJumpInt > 0) airJump = true;
-        if (defaultInt > 0) defaultBoi = true;
-        if (chunkyInt > 0) chunkyBoi = true;
-        if (triInt > 0) triBoi = true;
-        if (circleInt > 0) circleBoi = true;
-        if (newcInt > 0) newcBoi = true;
-        if (newcInt2 > 0) newcBoi2 = true;
-        if (newcInt3 > 0) newcBoi3 = true;
-        if (newcInt4 > 0) newcBoi4 = true;
-        if (newcInt5 > 0) newcBoi5 = true;
-        if (newcInt6 > 0) newcBoi6 = true;
-
-        map2Lock = map2Int != 1;
-        map3Lock = map3Int != 1;
-        map4Lock = map4Int != 1;
     }
 }

@@ -60,7 +60,7 @@ public class PreferenceStoreCrashTests
         var lines = StoreProbe.Run(null, "flush-and-exit", folder.Path, Flushes.ToString(CultureInfo.InvariantCulture));
 
         Assert.Equal($"{Flushes}", StoreProbe.Field(lines, "queued"));
-        var store = new PreferenceStore(folder.Path);
+        var store = new PreferenceStore(folder.Path, maxFileBytes: 64L * 1024 * 1024); // as large as the probe's
         Assert.Equal(Flushes, store.GetInt("counter"));
         Assert.Equal(8_000_000, store.GetString("text").Length);   // as the probe's last flush sets it
     }

@@ -8,6 +8,8 @@ public class PreferenceStoreTests
 {
     private static PreferenceStore Reopen(TempDirectory folder) => new(folder.Path);
 
+    private const long BigStore = 8L * 1024 * 1024;
+
     // What a flush has written is only certain to be on disk once the writer says so.
     private static void FlushToDisk(PreferenceStore store)
     {
@@ -106,13 +108,14 @@ public class PreferenceStoreTests
     {
         string key = SampleTexts[sample];
         using var folder = new TempDirectory();
-        using var store = new PreferenceStore(folder.Path);
+        // Two 100k keys, each also written as code units, make a file beyond the default size limit.
+        using var store = new PreferenceStore(folder.Path, maxFileBytes: BigStore);
         store.SetInt(key, 42);
         // Collides with the readable stand-in of a key that has a lone surrogate.
         store.SetInt(key.Replace('\uD800', '\uFFFD').Replace('\uDC00', '\uFFFD'), 43);
         FlushToDisk(store);
 
-        var reopened = Reopen(folder);
+        var reopened = new PreferenceStore(folder.Path, maxFileBytes: BigStore);
         Assert.Equal(store.Count, reopened.Count);
         Assert.Equal(store.GetInt(key), reopened.GetInt(key));
     }
