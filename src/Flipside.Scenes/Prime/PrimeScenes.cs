@@ -26,7 +26,10 @@ public static class PrimeScenes
     public static readonly Vector3 FloorSpawn = new(36f, -2.1f, 0f);
     public static readonly Vector3 CeilingSpawn = new(36f, 2.1f, 0f);
     public static readonly Vector3 ChainSpawn = new(36f, 0f, 0f);
-    public static readonly Vector3 JumpPadSpawn = new(17f, -2.35f, 0f);
+    // The coin row's pad is set into the floor under the obstacle spawned in the same call, below the surface the
+    // player runs on. On the surface its throw comes at a moment the player does not choose, and with hazards half
+    // a second apart (phase 2) every place it can land lets that throw end on the next hazard.
+    public static readonly Vector3 JumpPadSpawn = new(36f, -WallInner - 0.3f, 0f);
     public static readonly Vector3 WizardSpawn = new(13f, 0f, 0f);
     public static readonly Vector3 WizardShootPoint = new(8f, 1f, 0f);
 
@@ -284,9 +287,8 @@ public static class PrimeScenes
             rb.gravityScale = t.gravity;
             rb.freezeRotation = true;
             rb.freezePositionX = true;
-            Collider2D col;
-            if (shape == CharacterShape.Circle) col = root.AddComponent<CircleCollider2D>().Also(c => c.radius = 0.4f);
-            else col = root.AddComponent<BoxCollider2D>().Also(c => c.size = shape == CharacterShape.WideBox ? new Vector2(1.0f, 0.8f) : new Vector2(0.8f, 0.8f));
+            // A round hit shape: a box turning over with the sprite would reach 40% further mid-crossing.
+            Collider2D col = root.AddComponent<CircleCollider2D>().Also(c => c.radius = shape == CharacterShape.WideBox ? ChunkyReach : PlayerReach);
 
             var bubble = root.AddChild("bubble");
             var bubbleSprite = bubble.AddComponent<SpriteRenderer>();
@@ -365,20 +367,30 @@ public static class PrimeScenes
         return b;
     }
 
-    // The player's centre rides 0.4 above its wall, so a hazard's foot is at local y = -0.4.
+    // The spawn points sit 0.4 off their walls, so a hazard's foot is at local y = -0.4.
     private const float Foot = -0.4f;
+
+    // Sizes that keep every pattern the spawner can make passable. At the tightest spacing (a spawn every 0.5 s at
+    // pace 3.3, 1.65 units apart) a person on one wall must get across between two hazards on opposite walls: the
+    // gap left after both half widths and the player's own reach, plus the time the crossing spends in the middle,
+    // gives at least 6 frames (100 ms) for every pair. The bench/fairness bots hold the maps to that.
+    public const float PlayerReach = 0.3f, ChunkyReach = 0.33f;
+    public const float SpikeWidth = 0.8f, SpikeHeight = 0.45f;
+    public const float CrateSize = 0.76f;
+    /// <summary>Chains and gas hang from one wall to 0.3 short of the centre line, so a crossing beside them never meets them.</summary>
+    public const float ColumnLength = WallInner - 0.3f;
 
     private static Template Spikes(PrimeTuning t, PrimeLook look) => new("Spikes", root =>
     {
         root.tag = "Spike";
-        Picture(root, PrimeArt.Spikes(3), new Vector2(1.5f, 0.72f), new Vector3(0f, Foot + 0.36f, 0f));
-        Box(root, new Vector2(1.3f, 0.5f), new Vector2(0f, Foot + 0.25f));
+        Picture(root, PrimeArt.Spikes(2), new Vector2(SpikeWidth + 0.1f, 0.62f), new Vector3(0f, Foot + 0.31f, 0f));
+        Box(root, new Vector2(SpikeWidth, SpikeHeight), new Vector2(0f, Foot + SpikeHeight / 2f));
         AddObstacle(root, t, look);
     });
 
     private static void CrateShapes(GameObject go, float centreY)
     {
-        Box(go, new Vector2(0.96f, 0.96f), new Vector2(0f, centreY));
+        Box(go, new Vector2(CrateSize, CrateSize), new Vector2(0f, centreY));
         // A wider trigger reaching towards the player: the hammer smashes the crate before it can shove.
         Box(go, new Vector2(1.8f, 1.3f), new Vector2(-0.4f, centreY), trigger: true);
     }
@@ -386,54 +398,59 @@ public static class PrimeScenes
     private static Template Crate(PrimeTuning t, PrimeLook look) => new("Crate", root =>
     {
         root.tag = "Wooden Crate";
-        Picture(root, PrimeArt.Crate, new Vector2(1f, 1f), new Vector3(0f, Foot + 0.5f, 0f));
-        CrateShapes(root, Foot + 0.5f);
+        Picture(root, PrimeArt.Crate, new Vector2(CrateSize + 0.04f, CrateSize + 0.04f), new Vector3(0f, Foot + CrateSize / 2f, 0f));
+        CrateShapes(root, Foot + CrateSize / 2f);
         AddObstacle(root, t, look);
     });
 
-    /// <summary>A chain hanging from the ceiling down past the middle (turned over it stands on the floor).</summary>
+    /// <summary>A chain hanging from the ceiling to just short of the middle (turned over it stands on the floor).</summary>
     private static Template Chain(PrimeTuning t, PrimeLook look) => new("Chain", root =>
     {
         root.tag = "Chain";
-        Picture(root, PrimeArt.Chain, new Vector2(0.64f, 3.2f), new Vector3(0f, WallInner - 1.6f, 0f));
-        Box(root, new Vector2(0.4f, 3.0f), new Vector2(0f, WallInner - 1.5f));
+        Picture(root, PrimeArt.Chain, new Vector2(0.56f, ColumnLength + 0.1f), new Vector3(0f, WallInner - (ColumnLength + 0.1f) / 2f, 0f));
+        Box(root, new Vector2(0.36f, ColumnLength), new Vector2(0f, WallInner - ColumnLength / 2f));
         AddObstacle(root, t, look);
     });
 
     private static Template SpikedCrate(PrimeTuning t, PrimeLook look) => new("SpikedCrate", root =>
     {
         root.tag = "Wooden Crate";
-        Picture(root, PrimeArt.Crate, new Vector2(1f, 1f), new Vector3(0f, Foot + 0.5f, 0f));
-        CrateShapes(root, Foot + 0.5f);
+        Picture(root, PrimeArt.Crate, new Vector2(CrateSize + 0.04f, CrateSize + 0.04f), new Vector3(0f, Foot + CrateSize / 2f, 0f));
+        CrateShapes(root, Foot + CrateSize / 2f);
         var spikes = root.AddChild("Spikes");
         spikes.tag = "Spike";
-        spikes.transform.LocalPosition = new Vector3(0f, Foot + 1.0f, 0f);
-        Picture(spikes, PrimeArt.Spikes(2), new Vector2(1f, 0.6f), new Vector3(0f, 0.3f, 0f));
-        Box(spikes, new Vector2(0.86f, 0.4f), new Vector2(0f, 0.22f));
+        spikes.transform.LocalPosition = new Vector3(0f, Foot + CrateSize, 0f);
+        Picture(spikes, PrimeArt.Spikes(2), new Vector2(CrateSize + 0.04f, 0.5f), new Vector3(0f, 0.25f, 0f));
+        Box(spikes, new Vector2(CrateSize - 0.1f, 0.34f), new Vector2(0f, 0.17f));
         AddObstacle(root, t, look);
     });
 
-    /// <summary>A column of gas from a ceiling vent down past the middle.</summary>
+    /// <summary>A column of gas from a ceiling vent to just short of the middle.</summary>
     private static Template GasColumn(PrimeTuning t, PrimeLook look) => new("GasColumn", root =>
     {
         root.tag = "Gas";
-        Picture(root, PrimeArt.Gas, new Vector2(1.3f, 3.0f), new Vector3(0f, WallInner - 1.5f, 0f));
-        Box(root, new Vector2(0.9f, 2.7f), new Vector2(0f, WallInner - 1.45f));
+        Picture(root, PrimeArt.Gas, new Vector2(1.0f, ColumnLength + 0.2f), new Vector3(0f, WallInner - (ColumnLength + 0.2f) / 2f, 0f));
+        Box(root, new Vector2(0.7f, ColumnLength), new Vector2(0f, WallInner - ColumnLength / 2f));
         AddObstacle(root, t, look);
     });
 
-    /// <summary>A pad on the floor that throws the player over a long bed of spikes (it moves the whole piece).</summary>
+    /// <summary>
+    /// A pad on the floor that throws the player over a bed of spikes (it moves the whole piece). Kept within a
+    /// unit of its position: the pad's throw is a crossing the player does not time, so it must land clear of
+    /// the hazards spawned half a second before and after.
+    /// </summary>
     private static Template PadAndSpikes(PrimeTuning t, PrimeLook look) => new("PadAndSpikes", root =>
     {
         root.tag = "Jump Pad 2";
-        var padAt = new Vector2(-2.4f, -WallInner + 0.15f);
-        var picture = Picture(root, PrimeArt.Pad, new Vector2(1.2f, 0.44f), new Vector3(padAt.X, padAt.Y + 0.05f, 0f));
-        Box(root, new Vector2(1.2f, 0.3f), padAt);
+        var padAt = new Vector2(-0.9f, -WallInner + 0.15f);
+        var picture = Picture(root, PrimeArt.Pad, new Vector2(0.8f, 0.36f), new Vector3(padAt.X, padAt.Y + 0.05f, 0f));
+        Box(root, new Vector2(0.8f, 0.3f), padAt);
+        // The bed is centred on the piece, so it sits in the same place when the piece hangs from the ceiling.
         var spikes = root.AddChild("Spikes");
         spikes.tag = "Spike";
-        spikes.transform.LocalPosition = new Vector3(0.4f, -WallInner, 0f);
-        Picture(spikes, PrimeArt.Spikes(6), new Vector2(3f, 0.72f), new Vector3(0f, 0.36f, 0f));
-        Box(spikes, new Vector2(2.8f, 0.5f), new Vector2(0f, 0.25f));
+        spikes.transform.LocalPosition = new Vector3(0f, -WallInner, 0f);
+        Picture(spikes, PrimeArt.Spikes(2), new Vector2(1.0f, 0.62f), new Vector3(0f, 0.31f, 0f));
+        Box(spikes, new Vector2(SpikeWidth + 0.1f, SpikeHeight), new Vector2(0f, SpikeHeight / 2f));
         var pad = root.AddComponent<JumpPad2>();
         pad.deadSpeed = t.deadObjectSpeed;
         pad.color1 = Color.White;

@@ -49,7 +49,10 @@ public class CharacterCatalogueTests
             var entry = CharacterCatalog.Entries[n];
             Assert.Equal(entry.Name, pages[n].name);
             Assert.Equal(entry.Size, drawn.size);
-            Assert.Equal(entry.Shape == CharacterShape.Circle, player.playerCol is CircleCollider2D);
+            // The hit shape is round for every outline (a box would reach further while the character turns
+            // over); the wide outline reaches a little further.
+            var hit = Assert.IsType<CircleCollider2D>(player.playerCol);
+            Assert.Equal(entry.Shape == CharacterShape.WideBox ? PrimeScenes.ChunkyReach : PrimeScenes.PlayerReach, hit.radius);
 
             SceneManager.LoadScene(0);
             t.Frames(2);
