@@ -23,11 +23,28 @@ public static class PursuitScenes
         float RunnerX, float RunnerGravity,
         bool Chaos, float TimeBetweenEvents, float EventDuration);
 
-    public const float CameraSize = 9f;
-    /// <summary>The game-over card's centre, in canvas pixels from the middle: below the floor (its top at -373).</summary>
+    /// <summary>The game-over card's centre, in canvas pixels from the middle: below the floor in every variant's view.</summary>
     public const float CardY = -690f;
-    public const int TileCount = 12;
+    public const int TileCount = 16;
     public const float TileWidth = 2f;
+
+    /// <summary>
+    /// How long an obstacle is on screen before it reaches the runner at the variant's top ground speed: a person
+    /// needs about 0.8 s to see it, decide and flip. The view is placed (and zoomed out) to give that.
+    /// </summary>
+    public const float LookAhead = 0.82f;
+    /// <summary>Room left of the runner's back, where the chaser comes into sight.</summary>
+    public const float BehindRunner = 1.2f;
+    public const float RunnerHalf = 0.45f;
+
+    /// <summary>The view's half height and centre x for a variant: the runner near the left edge, the look-ahead to the right.</summary>
+    public static (float size, float x) View(Settings s)
+    {
+        float right = s.RunnerX + RunnerHalf + LookAhead * s.GroundMax;
+        float left = s.RunnerX - RunnerHalf - BehindRunner;
+        float halfWidth = (right - left) / 2f;
+        return (halfWidth * 16f / 9f, right - halfWidth);
+    }
 
     public static Settings For(int variant) => variant switch
     {
@@ -87,10 +104,11 @@ public static class PursuitScenes
         // The canvas comes first: the lethal contact takes the first canvas it finds to show the game-over panel.
         var canvas = Canvas.Create();
 
+        var (viewSize, viewX) = View(s);
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-        cam.orthographicSize = CameraSize;
+        cam.orthographicSize = viewSize;
         cam.backgroundColor = p.Sky;
-        cam.transform.Position = new Vector3(0, 0, -10);
+        cam.transform.Position = new Vector3(viewX, 0, -10);
 
         var music = new GameObject("Music").AddComponent<AudioSource>();
         music.clip = Sounds.ChaseMusic;
@@ -160,16 +178,19 @@ public static class PursuitScenes
     {
         var p = s.Palette;
         // Sky gradient band behind the corridor.
+        var (viewSize, viewX) = View(s);
+        float viewWidth = viewSize * 2f * 9f / 16f;
         var sky = new GameObject("Sky").AddComponent<SpriteRenderer>();
         sky.sprite = Art.Cached($"pursuit:sky:{p.Key}", () => new Sprite("sky", 100, 100).Add(new RectOp(0, 0, 100, 100, p.Sky, 0, p.SkyLow)));
-        sky.size = new Vector2(14, 8);
+        sky.transform.Position = new Vector3(viewX, 0, 0);
+        sky.size = new Vector2(viewWidth + 4, 8);
         sky.sortingOrder = -30;
 
         var far = new GameObject("FarLayer").AddComponent<ParallaxLayer>();
         far.factor = 0.15f;
         far.spacing = 12f;
         far.leftEdge = -18f;
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 4; i++)
         {
             var strip = new GameObject($"Far {i}", far.transform).AddComponent<SpriteRenderer>();
             strip.sprite = PursuitArt.FarLayer(p, s.Variant);
@@ -181,7 +202,7 @@ public static class PursuitScenes
         near.factor = 0.5f;
         near.spacing = 4f;
         near.leftEdge = -10f;
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 8; i++)
         {
             var pillar = new GameObject($"Pillar {i}", near.transform).AddComponent<SpriteRenderer>();
             pillar.sprite = PursuitArt.NearPillar(p);
@@ -190,14 +211,15 @@ public static class PursuitScenes
             pillar.transform.LocalPosition = new Vector3(-8 + i * 4, 0, 0);
         }
 
-        // Solid rock beyond the floor and the ceiling frames the corridor.
-        foreach (var (name, y) in new[] { ("RockBelow", -7f), ("RockAbove", 7f) })
+        // Solid rock beyond the floor and the ceiling frames the corridor, out to the edges of the view.
+        float rockHeight = viewSize - 4.5f + 1f;
+        foreach (var (name, sign) in new[] { ("RockBelow", -1f), ("RockAbove", 1f) })
         {
             var rock = new GameObject(name).AddComponent<SpriteRenderer>();
             rock.sprite = PursuitArt.Rock(p);
-            rock.size = new Vector2(12, 5);
+            rock.size = new Vector2(viewWidth + 4, rockHeight);
             rock.sortingOrder = -5;
-            rock.transform.Position = new Vector3(0, y, 0);
+            rock.transform.Position = new Vector3(viewX, sign * (4.5f + rockHeight / 2f), 0);
         }
     }
 

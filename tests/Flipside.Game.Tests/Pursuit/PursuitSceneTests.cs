@@ -84,6 +84,37 @@ public class PursuitSceneTests
         }
     }
 
+    /// <summary>
+    /// At the variant's top ground speed an obstacle must be in sight at least 0.8 s before it reaches the runner:
+    /// time to see it, decide and flip. Measured on the real scene: its camera, runner, ground and obstacles.
+    /// </summary>
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void AnObstacleIsInSightLongEnoughToReactAtTopSpeed(int scene)
+    {
+        var t = Boot(scene);
+        t.Frames(1);
+        var cam = One<Camera>();
+        float halfWidth = cam.orthographicSize * 9f / 16f;
+        float left = cam.transform.Position.X - halfWidth, right = cam.transform.Position.X + halfWidth;
+        var runner = GameObject.FindWithTag("Player")!;
+        float half = runner.GetComponent<BoxCollider2D>()!.size.X / 2f;
+        float top = One<InfiniteGround>().maxSpeed;
+        Assert.InRange((right - (runner.transform.Position.X + half)) / top, 0.8f, 2f);
+        Assert.True(left < runner.transform.Position.X - half - 0.5f, "the runner and the room behind it are in sight");
+        // Obstacles still come in from beyond the edge, and the ground reaches past it.
+        var spawner = One<ObstacleSpawnerr>();
+        float widest = spawner.obstaclePrefabs.Max(o => o.Root.GetComponent<BoxCollider2D>()!.size.X);
+        Assert.True(spawner.spawnX - widest > right);
+        foreach (var ground in Component.FindObjectsByType<InfiniteGround>())
+        {
+            float reach = Enumerable.Range(0, ground.transform.ChildCount).Max(i => ground.transform.GetChild(i).Position.X) + PursuitScenes.TileWidth / 2f;
+            Assert.True(reach > right, $"ground ends at {reach}, the view at {right}");
+        }
+    }
+
     [Fact]
     public void TheHardVariantIsFasterEverywhere()
     {
