@@ -226,4 +226,16 @@ public static class Art
         s.Add(new PolygonOp(new[] { new Vector2(24, 0), new Vector2(29, 19), new Vector2(48, 24), new Vector2(29, 29), new Vector2(24, 48), new Vector2(19, 29), new Vector2(0, 24), new Vector2(19, 19) }, Color.White));
         return s;
     });
+
+    /// <summary>The corners of a regular polygon about (cx, cy), the first at startDegrees, in picture pixels.</summary>
+    public static Vector2[] Regular(float cx, float cy, float r, int sides, float startDegrees)
+    {
+        var pts = new Vector2[sides];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = (startDegrees + i * 360f / sides) * MathF.PI / 180f;
+            pts[i] = new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
+        }
+        return pts;
+    }
 }

@@ -52,12 +52,12 @@ public static class CharacterCatalog
             case CharacterShape.Circle: s.Add(new EllipseOp(80, 80, 66, 66, hi, lo, 7, edge)); break;
             case CharacterShape.Star: s.Add(new PolygonOp(Star(80, 86, 74, 34, 5), c, 7, edge)); break;
             case CharacterShape.Diamond: s.Add(new PolygonOp(new[] { V(80, 8), V(150, 78), V(80, 152), V(10, 78) }, c, 7, edge)); break;
-            case CharacterShape.Hexagon: s.Add(new PolygonOp(Regular(80, 80, 72, 6, 30), c, 7, edge)); break;
+            case CharacterShape.Hexagon: s.Add(new PolygonOp(Art.Regular(80, 80, 72, 6, 30), c, 7, edge)); break;
             case CharacterShape.CrownedBox:
                 s.Add(new RectOp(18, 46, 124, 102, hi, 22, lo, 7, edge));
                 s.Add(new PolygonOp(new[] { V(32, 52), V(32, 12), V(56, 32), V(80, 6), V(104, 32), V(128, 12), V(128, 52) }, Color.Rgb(255, 206, 60), 5, Color.Rgb(150, 100, 10)));
                 break;
-            case CharacterShape.Octagon: s.Add(new PolygonOp(Regular(80, 80, 72, 8, 22.5f), c, 7, edge)); break;
+            case CharacterShape.Octagon: s.Add(new PolygonOp(Art.Regular(80, 80, 72, 8, 22.5f), c, 7, edge)); break;
             default:
                 s.Add(new PolygonOp(new[] { V(20, 150), V(20, 70), V(40, 28), V(80, 12), V(120, 28), V(140, 70), V(140, 150), V(120, 134), V(100, 150), V(80, 134), V(60, 150), V(40, 134) }, c, 7, Color.Rgb(120, 130, 170)));
                 break;
@@ -78,17 +78,6 @@ public static class CharacterCatalog
         {
             float a = -MathF.PI / 2 + i * MathF.PI / points;
             float r = i % 2 == 0 ? outer : inner;
-            pts[i] = V(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
-        }
-        return pts;
-    }
-
-    private static Vector2[] Regular(float cx, float cy, float r, int sides, float startDegrees)
-    {
-        var pts = new Vector2[sides];
-        for (int i = 0; i < sides; i++)
-        {
-            float a = (startDegrees + i * 360f / sides) * MathF.PI / 180f;
             pts[i] = V(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
         }
         return pts;

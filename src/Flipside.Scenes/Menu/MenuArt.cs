@@ -12,17 +12,6 @@ public static class MenuArt
 
     private static Vector2 V(float x, float y) => new(x, y);
 
-    private static Vector2[] Regular(float cx, float cy, float r, int sides, float startDegrees)
-    {
-        var pts = new Vector2[sides];
-        for (int i = 0; i < sides; i++)
-        {
-            float a = (startDegrees + i * 360f / sides) * MathF.PI / 180f;
-            pts[i] = V(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
-        }
-        return pts;
-    }
-
     public static Sprite Gold => Art.Cached("menu:gold", () =>
     {
         var s = new Sprite("gold", 64, 64);
@@ -45,8 +34,8 @@ public static class MenuArt
     public static Sprite Emerald => Art.Cached("menu:emerald", () =>
     {
         var s = new Sprite("emerald", 64, 64);
-        s.Add(new PolygonOp(Regular(32, 32, 28, 8, 22.5f), Color.Rgb(40, 210, 120), 4, Color.Rgb(10, 90, 50)));
-        s.Add(new PolygonOp(Regular(32, 32, 15, 8, 22.5f), Color.Rgb(120, 250, 170)));
+        s.Add(new PolygonOp(Art.Regular(32, 32, 28, 8, 22.5f), Color.Rgb(40, 210, 120), 4, Color.Rgb(10, 90, 50)));
+        s.Add(new PolygonOp(Art.Regular(32, 32, 15, 8, 22.5f), Color.Rgb(120, 250, 170)));
         s.Add(new EllipseOp(24, 22, 6, 4, Color.White.WithAlpha(0.6f)));
         return s;
     });

@@ -1,8 +1,5 @@
-using Flipside.Game.Effects;
-using Flipside.Game.Menu;
 using Flipside.Game.Prime;
 using Flipside.Game.Profile;
-using Flipside.Scenes;
 using Flipside.Scenes.Kit;
 
 namespace Flipside.Game.Tests.Menu;
@@ -10,23 +7,12 @@ namespace Flipside.Game.Tests.Menu;
 /// <summary>The character bought in the shop is the one that plays: the real menu against the real Prime maps.</summary>
 public class CharacterCatalogueTests
 {
-    private static TestHost Game()
-    {
-        AwesomeLoadingPanel.isFirstLaunch = false;
-        ModSecimSistemi.aktifModHafizasi = 1;
-        var t = new TestHost(GameScenes.Catalog.Scenes.ToArray());
-        t.Host.Prefs.SetString("playerName", "Bob");
-        t.Start();
-        t.Frames(2);
-        return t;
-    }
-
     private static Transform ShopPage(int n) => GameObject.FindIncludingInactive($"karakterPanelleri {n}")!.transform;
 
     [Fact]
     public void ShopCharacterNIsTheCharacterThatPlaysAndThePictureOfTheSelection()
     {
-        var t = Game();
+        var t = WholeGame.Start();
         var pages = Enumerable.Range(0, 10).Select(n => (
             picture: ShopPage(n).Find("Portrait")!.gameObject.GetComponent<Image>()!.sprite,
             name: ShopPage(n).Find("Name")!.gameObject.GetComponent<TextLabel>()!.text)).ToList();

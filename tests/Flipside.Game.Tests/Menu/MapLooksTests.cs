@@ -28,13 +28,7 @@ public class MapLooksTests
     public void The_winter_button_opens_the_glacier_map()
     {
         // Through the real menu: the tile that reads WINTER, pressed, loads a map built with the glacier look.
-        Flipside.Game.Effects.AwesomeLoadingPanel.isFirstLaunch = false;
-        Flipside.Game.Menu.ModSecimSistemi.aktifModHafizasi = 1;
-        var t = new TestHost(GameScenes.Catalog.Scenes.ToArray());
-        t.Host.Prefs.SetString("playerName", "Bob");
-        t.Host.Prefs.SetInt("map4Int", 1);
-        t.Start();
-        t.Frames(2);
+        var t = WholeGame.Start(g => g.Host.Prefs.SetInt("map4Int", 1));
         t.Input.Click("PlayButton");
         t.Frames(1);
         var winter = GameObject.FindObjectsByType<Button>().Single(b => b.transform.Find("Name")?.gameObject.GetComponent<TextLabel>()?.text.EndsWith("WINTER") == true);

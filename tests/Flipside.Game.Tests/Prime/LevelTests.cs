@@ -1,8 +1,5 @@
-using Flipside.Game.Effects;
-using Flipside.Game.Menu;
 using Flipside.Game.Prime;
 using Flipside.Game.Profile;
-using Flipside.Scenes;
 
 namespace Flipside.Game.Tests.Prime;
 
@@ -146,12 +143,7 @@ public class LevelTests
     public void ARunAbandonedFromThePausePanelLeavesNothingOfItsScoreToTheNext(string leaveBy)
     {
         // The whole game: the real menu, then map 1 from its map panel, as a player gets there.
-        AwesomeLoadingPanel.isFirstLaunch = false;
-        ModSecimSistemi.aktifModHafizasi = 1;
-        var t = new TestHost(GameScenes.Catalog.Scenes.ToArray());
-        t.Host.Prefs.SetString("playerName", "Bob");
-        t.Start();
-        t.Frames(2);
+        var t = WholeGame.Start();
         void Click(string button) { t.Input.Click(button); t.Frames(1); }
         void PlayMap1() { Click("PlayButton"); Click("Level1Button"); t.Frames(2); GameObject.FindFirstObjectByType<SpawnManager>()!.enabled = false; }
 

@@ -121,12 +121,7 @@ public class InterstitialTests
     {
         // The game keeps one pacer for the whole app, so a RESTART does not start the count again.
         var ads = new FakeAdService();
-        Flipside.Game.Effects.AwesomeLoadingPanel.isFirstLaunch = false;
-        var t = Hosts.New(GameScenes.Catalog.Scenes.ToArray());
-        t.Host.Prefs.SetString("playerName", "Ada");
-        t.Host.Ads = ads;
-        t.Start(0);
-        t.Frames(1);
+        var t = WholeGame.Start(g => g.Host.Ads = ads);
         SceneManager.LoadScene(1);
         t.Frames(2);
         var pacing = GameObject.FindFirstObjectByType<AdMobGecis>()!;
@@ -234,12 +229,7 @@ public class InterstitialTests
     public void AfterAFailedLoadTheNextRunScenesLoadAgainUnlessAnAdIsHeldOrOnItsWay()
     {
         var ads = new FakeAdService { FailLoads = true };
-        Flipside.Game.Effects.AwesomeLoadingPanel.isFirstLaunch = false;
-        var t = Hosts.New(GameScenes.Catalog.Scenes.ToArray());
-        t.Host.Prefs.SetString("playerName", "Ada");
-        t.Host.Ads = ads;
-        t.Start(0);
-        t.Frames(1);
+        var t = WholeGame.Start(g => g.Host.Ads = ads);
         void Enter(int scene) { SceneManager.LoadScene(scene); t.Frames(2); }
 
         Enter(5); // Pursuit: the app's pacer is made and its first load fails
