@@ -1,5 +1,6 @@
 using Flipside.Game.Prime;
 using Flipside.Game.Profile;
+using Flipside.Scenes;
 using Flipside.Scenes.Kit;
 
 namespace Flipside.Game.Tests.Menu;
