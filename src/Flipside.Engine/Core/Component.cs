@@ -53,6 +53,13 @@ public abstract class Component : EngineObject
         }
     }
 
+    /// <summary>
+    /// True when the engine would give it a frame tick now: started, enabled, on an active object, and neither
+    /// it nor its object destroyed or due to be at the end of this frame. Owners that tick a family of
+    /// components themselves ask this of each member.
+    /// </summary>
+    public bool IsTicking => started && GameHost.Runs(this);
+
     /// <summary>True when enabled and its object is active in the hierarchy.</summary>
     public bool isActiveAndEnabled => enabledFlag && owner != null && owner.activeInHierarchy && !destroyed;
 

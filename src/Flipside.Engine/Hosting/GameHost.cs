@@ -293,7 +293,7 @@ public sealed class GameHost
         };
     }
 
-    private static bool Runs(Component c) => !c.destroyed && !c.pendingDestroy && c.enabled && c.owner.activeInHierarchyCached && !c.owner.destroyed && !c.owner.pendingDestroy;
+    internal static bool Runs(Component c) => !c.destroyed && !c.pendingDestroy && c.enabled && c.owner.activeInHierarchyCached && !c.owner.destroyed && !c.owner.pendingDestroy;
 
     private void FixedStep()
     {

@@ -74,6 +74,44 @@ public class ScrollingTests
     }
 
     [Fact]
+    public void APieceOnAHiddenObjectStandsStillAndScrollsOnceShownAgainStillOneStepAFrame()
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        var first = Spawn(run, "Gold", new Vector3(25f, -2.1f, 0f));
+        var hidden = Spawn(run, "Spikes", new Vector3(25f, -2.1f, 0f));
+        run.T.Frames(1);
+        hidden.SetActive(false);
+        float x = hidden.transform.Position.X;
+        run.T.Frames(10);
+        Assert.Equal(x, hidden.transform.Position.X);
+        hidden.SetActive(true);
+        float a = first.transform.Position.X, b = hidden.transform.Position.X, v = run.Level.levelSpeed;
+        run.T.Frames(1);
+        Assert.Equal(a - v * TestHost.Dt, first.transform.Position.X, 4);
+        Assert.Equal(b - v * TestHost.Dt, hidden.transform.Position.X, 4);
+    }
+
+    [Fact]
+    public void AfterARestartTheNewLevelsPiecesScrollWithItsPace()
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        Spawn(run, "Gold", new Vector3(25f, -2.1f, 0f));
+        run.T.Frames(2);
+        SceneManager.LoadScene(1);
+        run.T.Frames(2);
+        var level = GameObject.FindFirstObjectByType<Level>()!;
+        Assert.NotSame(run.Level, level);
+        GameObject.FindFirstObjectByType<SpawnManager>()!.enabled = false;
+        var gold = Component.Instantiate(run.Spawner.goldPrefab, new Vector3(25f, -2.1f, 0f), Vector3.Zero);
+        run.T.Frames(1);
+        Assert.Same(level, gold.GetComponent<Gold>()!.levelScript);
+        level.levelSpeed = 7f;
+        float x = gold.transform.Position.X;
+        run.T.Frames(1);
+        Assert.Equal(x - 7f * TestHost.Dt, gold.transform.Position.X, 4);
+    }
+
+    [Fact]
     public void ObjectsTakeThePhaseTint()
     {
         var run = PrimeRun.Start().NoSpawns();
