@@ -57,6 +57,8 @@ public sealed class AudioSource : Component
     public AudioClip? clip;
     public bool playOnAwake;
     public bool loop;
+    /// <summary>Off for music and for a source whose volume is itself the player's setting: the effects volume leaves it alone.</summary>
+    public bool followsEffectsVolume = true;
     private float vol = 1f;
     private float pitchValue = 1f;
     private bool muted;
@@ -77,7 +79,10 @@ public sealed class AudioSource : Component
 
     private static IAudioBackend Backend => GameHost.Current?.Audio ?? NoAudio;
     private static readonly SilentAudioBackend NoAudio = new();
-    private float EffectiveVolume => muted ? 0f : vol;
+    private float EffectiveVolume => muted ? 0f : followsEffectsVolume ? vol * (GameHost.Current?.EffectsVolume ?? 1f) : vol;
+
+    /// <summary>Hands the volume to the device again (the effects volume changed).</summary>
+    internal void Reapply() => Apply();
 
     protected internal override void OnEnable() { if (playOnAwake && clip != null && !playingMain) Play(); }
 

@@ -97,6 +97,22 @@ public sealed class GameHost
     public EventSystem Events { get; }
     public PhysicsWorld Physics { get; }
     public IAudioBackend Audio { get; set; } = new SilentAudioBackend();
+
+    private float effectsVolume = 1f;
+    /// <summary>The player's effects volume (0..1): every sound source that follows it plays at its own volume times this.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            if (v == effectsVolume) return;
+            effectsVolume = v;
+            foreach (var go in objects)
+                foreach (var c in go.components)
+                    if (c is AudioSource source && !c.destroyed) source.Reapply();
+        }
+    }
     public IBrowser Browser { get; set; }
     /// <summary>The advertising service (the house ads); null when ads are off.</summary>
     public IAdService? Ads { get; set; }

@@ -36,6 +36,8 @@ public sealed class Player : Component
     public ParticleSystem popParticle = null!;
     public Template woodParticle = null!;
     public AudioSource source = null!;
+    /// <summary>Played at each crossing the player starts (wall jump or air jump).</summary>
+    public AudioClip? flip;
     public AudioClip gold = null!;
     public AudioClip death = null!;
     public AudioClip fall = null!;
@@ -82,6 +84,7 @@ public sealed class Player : Component
                 StartCoroutine(RotatePlayer(180f));
                 goingUp = true;
                 goingDown = false;
+                source.PlayOneShot(flip);
             }
             else if (y > 0f)
             {
@@ -89,6 +92,7 @@ public sealed class Player : Component
                 StartCoroutine(RotatePlayer(-180f));
                 goingUp = false;
                 goingDown = true;
+                source.PlayOneShot(flip);
             }
         }
 
@@ -99,11 +103,13 @@ public sealed class Player : Component
             {
                 playerRb.gravityScale = gravity;
                 StartCoroutine(RotatePlayer(-180f));
+                source.PlayOneShot(flip);
             }
             else if (goingDown)
             {
                 playerRb.gravityScale = -gravity;
                 StartCoroutine(RotatePlayer(180f));
+                source.PlayOneShot(flip);
             }
         }
 

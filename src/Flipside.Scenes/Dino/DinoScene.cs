@@ -68,7 +68,7 @@ public static class DinoScene
         back.panels.Add(panel);
         back.closeButtons.Add(menuButton);
         // Pause: the "II" button or Esc; the jump (and the dinosaur's look, which would show it fallen) are held.
-        var pause = PausePanel.Build(canvas.transform, new Vector2(-90, -300), MenuFace, Color.Rgb(120, 70, 60), sceneButtons);
+        var pause = PausePanel.Build(canvas.transform, new Vector2(-90, -300), MenuFace, Color.Rgb(120, 70, 60), sceneButtons, dino.GetComponent<DinoLook>()!.music!);
         pause.gameOverPanel = panel;
         pause.music.Add(dino.GetComponent<DinoLook>()!.music!);
         pause.holdWhilePaused.Add(dino);

@@ -95,8 +95,13 @@ public static class ForgeScene
         ForgeRewards.Build(scene, root, clicker.coinText!.rectTransform.ScreenCenter());
         // Whatever the rewards add, the reset question stays on top of it and keeps its taps.
         confirm.transform.SetAsLastSibling();
-        // Strikes and buttons click; the market's trades have their own success and refusal sounds.
-        MenuScene.UiSounds(rewardChime: false, "ExecuteTrade");
+        // Buttons click; a strike rings on the ore, a new level has its fanfare, and the market's trades have
+        // their own success and refusal sounds.
+        MenuScene.UiSounds(rewardChime: false, "ExecuteTrade", "OnScreenClicked");
+        var strike = tapArea.AddComponent<AudioSource>();
+        tapButton.onClick.AddListener(() => strike.PlayOneShot(Sounds.Strike));
+        SoundCue.Add("LevelUpCue", Sounds.LevelUp, () => clicker.IsAnimating);
+        new GameObject("SoundSettings").AddComponent<SoundSettings>();
     }
 
     private static Button BuildTopBar(Transform root)

@@ -30,6 +30,19 @@ public static class Sounds
     public static AudioClip Error => Get("error", () => Concat(Tone(0.12f, 220, 220, Wave.Square, 0.25f), Tone(0.2f, 165, 165, Wave.Square, 0.25f)));
     public static AudioClip Spell => Get("spell", () => Tone(0.5f, 200, 1200, Wave.Sine, 0.3f, vibrato: 12));
     public static AudioClip Reward => Get("reward", () => Concat(Tone(0.1f, 523, 523, Wave.Triangle, 0.3f), Tone(0.1f, 659, 659, Wave.Triangle, 0.3f), Tone(0.1f, 784, 784, Wave.Triangle, 0.3f), Tone(0.3f, 1047, 1047, Wave.Triangle, 0.3f)));
+    /// <summary>The crossing between floor and ceiling: a quick sweep up.</summary>
+    public static AudioClip Flip => Get("flip", () => Tone(0.12f, 420, 980, Wave.Sine, 0.5f));
+    /// <summary>The chaser shoved back: a low thump and a rush of air.</summary>
+    public static AudioClip Push => Get("push", () => Mix(Tone(0.22f, 180, 60, Wave.Sine, 0.6f), Noise(0.22f, 0.3f, 1800)));
+    /// <summary>The chaos warning: a two-tone siren.</summary>
+    public static AudioClip Alarm => Get("alarm", () => Concat(Tone(0.18f, 880, 880, Wave.Square, 0.3f), Tone(0.18f, 660, 660, Wave.Square, 0.3f), Tone(0.18f, 880, 880, Wave.Square, 0.3f), Tone(0.18f, 660, 660, Wave.Square, 0.3f)));
+    /// <summary>A Forge level reached: a rising arpeggio.</summary>
+    public static AudioClip LevelUp => Get("level-up", () => Concat(Tone(0.07f, 523, 523, Wave.Square, 0.3f), Tone(0.07f, 784, 784, Wave.Square, 0.3f), Tone(0.07f, 1047, 1047, Wave.Square, 0.3f), Tone(0.25f, 1568, 1568, Wave.Triangle, 0.35f)));
+    /// <summary>A new best: a short fanfare.</summary>
+    public static AudioClip NewBest => Get("new-best", () => Concat(Tone(0.12f, 784, 784, Wave.Triangle, 0.35f), Tone(0.12f, 784, 784, Wave.Triangle, 0.35f), Tone(0.12f, 988, 988, Wave.Triangle, 0.35f), Tone(0.4f, 1175, 1175, Wave.Triangle, 0.35f, vibrato: 6)));
+    /// <summary>A hammer on the ore: a metal clang.</summary>
+    public static AudioClip Strike => Get("strike", () => Mix(Tone(0.16f, 1400, 1250, Wave.Triangle, 0.5f), Noise(0.05f, 0.5f, 6000)));
+
     public static AudioClip MenuMusic => GetMusic("menu-music", () => Music(new[] { 60, 64, 67, 72, 67, 64, 62, 65, 69, 74, 69, 65 }, 0.22f, 0.12f));
     public static AudioClip LevelMusic => GetMusic("level-music", () => Music(new[] { 57, 60, 64, 69, 64, 60, 55, 59, 62, 67, 62, 59, 53, 57, 60, 65 }, 0.16f, 0.12f));
     public static AudioClip ChaseMusic => GetMusic("chase-music", () => Music(new[] { 50, 53, 57, 53, 50, 53, 58, 57, 48, 52, 55, 52, 48, 52, 57, 55 }, 0.13f, 0.12f));
@@ -133,6 +146,14 @@ public static class Sounds
                 parts.Add(lead);
             }
         return Concat(parts.ToArray());
+    }
+
+    /// <summary>Sounds laid over each other (the longest sets the length).</summary>
+    private static float[] Mix(params float[][] parts)
+    {
+        var all = new float[parts.Max(p => p.Length)];
+        foreach (var p in parts) for (int i = 0; i < p.Length; i++) all[i] += p[i];
+        return all;
     }
 
     private static float[] Concat(params float[][] parts)

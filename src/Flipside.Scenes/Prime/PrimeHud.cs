@@ -118,7 +118,7 @@ public sealed class PrimeHud
         return (panel.gameObject, gold);
     }
 
-    private static Slider Slider(Transform parent, string name, Vector2 at, float value, Color accent)
+    internal static Slider Slider(Transform parent, string name, Vector2 at, float value, Color accent)
     {
         var track = Ui.Panel(parent, name, Ui.Top, at, new Vector2(620, 40), Color.Rgb(12, 14, 24, 220), 20);
         track.outlineWidth = 4;

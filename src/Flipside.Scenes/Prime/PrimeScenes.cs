@@ -54,7 +54,9 @@ public static class PrimeScenes
         soundtrack.clip = Sounds.LevelMusic;
         soundtrack.loop = true;
         soundtrack.playOnAwake = true;
+        soundtrack.followsEffectsVolume = false;
         var playerSource = new GameObject("playerSource").AddComponent<AudioSource>();
+        playerSource.followsEffectsVolume = false; // the level gives it the effects slider's value itself
 
         var boiPos = Point("boiPos", BoiPosition);
         var spawnPoints = new List<Transform> { Point("spawnPoints 0", FloorSpawn), Point("spawnPoints 1", CeilingSpawn) };
@@ -88,6 +90,16 @@ public static class PrimeScenes
         hit.burst = HitBurst(Color.Rgb(255, 240, 200), Color.Rgb(255, 90, 60, 0));
         hit.freezeSeconds = PrimeHitFreeze;
         hit.pausePanel = hud.pausePanel;
+
+        // The pause panel's sliders are the game's two volume settings.
+        var volumes = new GameObject("SoundSettings").AddComponent<SoundSettings>();
+        volumes.musicSlider = hud.musicSlider;
+        volumes.effectsSlider = hud.soundSlider;
+        // A spell taking hold, and a new best on the card, have their own sounds; every button clicks.
+        SoundCue.Add("SpellCue", Sounds.Spell, () => level.cameraRotation);
+        hud.deathCardScore.source = playerSource;
+        hud.deathCardScore.newBestClip = Sounds.NewBest;
+        MenuScene.UiSounds(rewardChime: false);
 
         // Esc on a game-over card does what its MENU button does (the level's own Esc pauses and resumes).
         var back = new GameObject("PanelBackKey").AddComponent<Flipside.Game.Menu.PanelBackKey>();
@@ -328,6 +340,7 @@ public static class PrimeScenes
             p.gold = Sounds.Coin;
             p.death = Sounds.Death;
             p.fall = Sounds.Landing;
+            p.flip = Sounds.Flip;
             p.bubblePop = Sounds.Pop;
             p.woodBroke = Sounds.CrateBreak;
             p.color1 = Color.White;

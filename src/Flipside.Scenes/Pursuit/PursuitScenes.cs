@@ -149,7 +149,7 @@ public static class PursuitScenes
         hit.shakeMagnitude = 0.35f;
 
         // Pause: the "II" button or Esc; the flip is held while paused. Esc on the game-over card goes to the menu.
-        var pause = PausePanel.Build(canvas.transform, new Vector2(-90, -370), p.Accent.Shade(-0.1f), p.Rock.Shade(0.15f), sceneButtons);
+        var pause = PausePanel.Build(canvas.transform, new Vector2(-90, -370), p.Accent.Shade(-0.1f), p.Rock.Shade(0.15f), sceneButtons, music);
         pause.gameOverPanel = gameOver;
         pause.music.Add(music);
         pause.holdWhilePaused.Add(runner.GetComponent<GravityFlipper>()!);
@@ -167,6 +167,13 @@ public static class PursuitScenes
 
         if (Environment.GetEnvironmentVariable(PrimeScenes.BenchStateVariable) == "pursuit-held")
             new GameObject("HeldRunFixture").AddComponent<HeldRunFixture>().runner = runner;
+
+        // Sounds: the chaos warning's siren, a new best time's fanfare, a click for every button (the push has its own).
+        var kaos = Component.FindFirstObjectByType<KaosModManager>(includeInactive: true);
+        if (kaos != null) SoundCue.Add("AlarmCue", Sounds.Alarm, () => kaos.alertText.gameObject.activeSelf && kaos.alertText.text == "[DISASTER APPROACHING!]");
+        float bestAtStart = Prefs.GetFloat("HighScore", 0f);
+        SoundCue.Add("NewBestCue", Sounds.NewBest, () => gameOver.activeSelf && Prefs.GetFloat("HighScore", 0f) > bestAtStart);
+        MenuScene.UiSounds(rewardChime: false, "UseSkill");
 
         // Every third game over shows an interstitial (counted when the panel comes up).
         DeathAds.Attach(scene);
@@ -277,6 +284,8 @@ public static class PursuitScenes
         var fx = runner.AddComponent<RunnerFx>();
         fx.body = rb;
         fx.puff = puff;
+        fx.source = runner.AddComponent<AudioSource>();
+        fx.flipClip = Sounds.Flip;
         return runner;
     }
 
@@ -460,6 +469,8 @@ public static class PursuitScenes
         cover.raycastTarget = false;
         var secondsLeft = Ui.Label(skillButton.transform, "CooldownText", "", 96, Ui.Center, Vector2.Zero, new Vector2(240, 140), Color.White);
         secondsLeft.bold = true;
+        var pushSound = skillButton.gameObject.AddComponent<AudioSource>();
+        skillButton.onClick.AddListener(() => pushSound.PlayOneShot(Sounds.Push)); // only while ready: a cooling button takes no click
         var skill = skillButton.gameObject.AddComponent<SkillButton>();
         skill.enemy = chaser.GetComponent<EnemyChaser>();
         skill.pushDistance = s.PushDistance;

@@ -63,13 +63,14 @@ public class UiSoundTests
     }
 
     [Fact]
-    public void A_forge_strike_clicks_and_a_trade_sounds_only_its_own_result()
+    public void A_forge_strike_rings_its_own_sound_and_a_trade_sounds_only_its_own_result()
     {
         var (t, audio) = Start(8, t => t.Host.Prefs.SetInt("ClickerCoins", 500));
         audio.Played.Clear();
         t.Input.Key(KeyCode.Space);
         t.Frames(2);
-        Assert.Contains(audio.Played, c => c.name == "click");
+        Assert.Contains(audio.Played, c => c.name == "strike");
+        Assert.DoesNotContain(audio.Played, c => c.name == "click");
         Assert.Equal(new[] { "success" }, Press(t, audio, "ExecuteTrade 0"));
     }
 }
