@@ -54,11 +54,23 @@ public static class MenuScene
 
     private static readonly (string Op, int Price, char Currency)[] CharacterShop =
     {
-        ("Default", 0, '-'), ("Chunky", 200, 'g'), ("Tri", 250, 'g'), ("Circle", 700, 'g'), ("newC", 2500, 'g'),
-        ("newC2", 325, 'd'), ("newC3", 500, 'd'), ("newC4", 5000, 'g'), ("newC5", 100, 'e'), ("newC6", 0, 'e'),
+        (nameof(MenuManager.Default), 0, '-'), (nameof(MenuManager.Chunky), 200, 'g'), (nameof(MenuManager.Tri), 250, 'g'),
+        (nameof(MenuManager.Circle), 700, 'g'), (nameof(MenuManager.newC), 2500, 'g'), (nameof(MenuManager.newC2), 325, 'd'),
+        (nameof(MenuManager.newC3), 500, 'd'), (nameof(MenuManager.newC4), 5000, 'g'), (nameof(MenuManager.newC5), 100, 'e'),
+        (nameof(MenuManager.newC6), 0, 'e'),
     };
-    private static readonly string[] CharacterMarks = { "defIcon", "chunkyIcon", "triIcon", "circleIcon", "newIcon", "newIcon2", "newIcon3", "newIcon4", "newIcon5", "newIcon6" };
-    private static readonly string?[] CharacterPriceLabels = { null, "chunkyGoldText", "triGoldText", "circleGoldText", "newGoldText", "dıamondText", "new3Text", "new4Text", "new5Text", "new6Text" };
+    private static readonly string[] CharacterMarks = 
+    {
+        nameof(MenuManager.defIcon), nameof(MenuManager.chunkyIcon), nameof(MenuManager.triIcon), nameof(MenuManager.circleIcon),
+        nameof(MenuManager.newIcon), nameof(MenuManager.newIcon2), nameof(MenuManager.newIcon3), nameof(MenuManager.newIcon4),
+        nameof(MenuManager.newIcon5), nameof(MenuManager.newIcon6),
+    };
+    private static readonly string?[] CharacterPriceLabels = 
+    {
+        null, nameof(MenuManager.chunkyGoldText), nameof(MenuManager.triGoldText), nameof(MenuManager.circleGoldText),
+        nameof(MenuManager.newGoldText), nameof(MenuManager.dıamondText), nameof(MenuManager.new3Text), nameof(MenuManager.new4Text),
+        nameof(MenuManager.new5Text), nameof(MenuManager.new6Text),
+    };
     private static readonly string[] CharacterLines =
     {
         "The classic. Free for everyone.", "Heavy: it flips faster.", "Shrugs off its first spike.", "Collects double gold.",
@@ -281,7 +293,7 @@ public static class MenuScene
 
             var news = Btn(t, "openPanel panelquit", "!", Ui.TopRight, new Vector2(-306, -72), new Vector2(100, 100), Orange, 64);
             var help = Btn(t, "openPanel menupanel", "?", Ui.TopRight, new Vector2(-192, -72), new Vector2(100, 100), Teal, 64);
-            var gear = Btn(t, "SettingsButton", "", Ui.TopRight, new Vector2(-72, -72), new Vector2(110, 110), Blue).Bind(mm, "SettingsButton");
+            var gear = Btn(t, "SettingsButton", "", Ui.TopRight, new Vector2(-72, -72), new Vector2(110, 110), Blue).Bind(mm, nameof(MenuManager.SettingsButton));
             Icon(gear.transform, "Gear", MenuArt.Gear, Ui.Center, Vector2.Zero, new Vector2(78, 78));
             Switch("NewsSwitch", news, "panelquit");
             Switch("HelpSwitch", help, "menupanel");
@@ -312,14 +324,14 @@ public static class MenuScene
             // Play (Prime mode maps) with sparkles, then the scene and shop row.
             var playFx = Ui.Rect(t, "PlaySparkles", Ui.Bottom, new Vector2(0, 575), new Vector2(100, 10));
             playFx.gameObject.AddComponent<UIPartikulEfekti>().partikulPrefab = Sparkle(Color.Rgb(170, 255, 180));
-            var play = Btn(t, "PlayButton", "PLAY", Ui.Bottom, new Vector2(0, 535), new Vector2(640, 150), Green, 84).Bind(mm, "PlayButton");
+            var play = Btn(t, "PlayButton", "PLAY", Ui.Bottom, new Vector2(0, 535), new Vector2(640, 150), Green, 84).Bind(mm, nameof(MenuManager.PlayButton));
 
             float w = 196, y = 362;
-            IconButton(t, "ShopButton", "SHOP", CharacterCatalog.Picture(3), Ui.Bottom, new Vector2(-2 * (w + 10), y), new Vector2(w, 140), Purple).Bind(mm, "ShopButton");
-            IconButton(t, "Shop2Button", "SKILLS", MenuArt.Hammer, Ui.Bottom, new Vector2(-(w + 10), y), new Vector2(w, 140), Orange).Bind(mm, "Shop2Button");
-            IconButton(t, "tkbutton", "FORGE", MenuArt.Gold, Ui.Bottom, new Vector2(0, y), new Vector2(w, 140), Color.Rgb(200, 120, 40)).Bind(scenes, "tkbutton");
-            IconButton(t, "GameScene 9", "DINO", MenuArt.Diamond, Ui.Bottom, new Vector2(w + 10, y), new Vector2(w, 140), Teal).Bind(mm, "GameScene", 9);
-            IconButton(t, "noelrealoyunbutton", "WINTER", MenuArt.MapPreview(4), Ui.Bottom, new Vector2(2 * (w + 10), y), new Vector2(w, 140), Color.Rgb(90, 150, 230)).Bind(scenes, "noelrealoyunbutton");
+            IconButton(t, "ShopButton", "SHOP", CharacterCatalog.Picture(3), Ui.Bottom, new Vector2(-2 * (w + 10), y), new Vector2(w, 140), Purple).Bind(mm, nameof(MenuManager.ShopButton));
+            IconButton(t, "Shop2Button", "SKILLS", MenuArt.Hammer, Ui.Bottom, new Vector2(-(w + 10), y), new Vector2(w, 140), Orange).Bind(mm, nameof(MenuManager.Shop2Button));
+            IconButton(t, "tkbutton", "FORGE", MenuArt.Gold, Ui.Bottom, new Vector2(0, y), new Vector2(w, 140), Color.Rgb(200, 120, 40)).Bind(scenes, nameof(menu.tkbutton));
+            IconButton(t, "GameScene 9", "DINO", MenuArt.Diamond, Ui.Bottom, new Vector2(w + 10, y), new Vector2(w, 140), Teal).Bind(mm, nameof(MenuManager.GameScene), 9);
+            IconButton(t, "noelrealoyunbutton", "WINTER", MenuArt.MapPreview(4), Ui.Bottom, new Vector2(2 * (w + 10), y), new Vector2(w, 140), Color.Rgb(90, 150, 230)).Bind(scenes, nameof(menu.noelrealoyunbutton));
 
             RewardsRow = Ui.Rect(t, "RewardsRow", Ui.Bottom, new Vector2(0, 190), new Vector2(1000, 170)).transform;
             return main;
@@ -337,7 +349,7 @@ public static class MenuScene
         private void Switch(string name, Button button, string panelName)
         {
             var sw = new GameObject(name).AddComponent<panell>();
-            button.Bind(sw, "openPanel");
+            button.Bind(sw, nameof(panell.openPanel));
             pendingSwitches.Add((sw, panelName));
         }
 
@@ -384,7 +396,7 @@ public static class MenuScene
             var timed = new GameObject("BubbleTimer").AddComponent<zuv>();
             timed.panel = bubble.gameObject;
             timed.displayDuration = BubbleSeconds;
-            button.Bind(timed, "ShowPanel");
+            button.Bind(timed, nameof(zuv.ShowPanel));
         }
 
         private void ModeCard(Transform t)
@@ -393,7 +405,7 @@ public static class MenuScene
             card.raycastTarget = false;
             var c = card.transform;
             string[] titles = { "PURSUIT: NORMAL", "PURSUIT: HARD", "PURSUIT: CHAOS" };
-            string[] plays = { "mod2button", "mod3button", "mod4button" };
+            string[] plays = { nameof(menu.mod2button), nameof(menu.mod3button), nameof(menu.mod4button) };
             Color[] faces = { Green, Red, Purple };
             var parts = new GameObject[3, 4];
             for (int m = 0; m < 3; m++)
@@ -411,7 +423,7 @@ public static class MenuScene
             (modes.mod1_Yazi, modes.mod1_Resim, modes.mod1_PlayButonu, modes.mod1_BestScoreTxt) = (parts[0, 0], parts[0, 1], parts[0, 2], parts[0, 3]);
             (modes.mod2_Yazi, modes.mod2_Resim, modes.mod2_PlayButonu, modes.mod2_BestScoreTxt) = (parts[1, 0], parts[1, 1], parts[1, 2], parts[1, 3]);
             (modes.mod3_Yazi, modes.mod3_Resim, modes.mod3_PlayButonu, modes.mod3_BestScoreTxt) = (parts[2, 0], parts[2, 1], parts[2, 2], parts[2, 3]);
-            Btn(c, "ModPaneliniAc", "CHANGE MODE", Ui.Center, new Vector2(40, -70), new Vector2(380, 86), Blue, 40).Bind(modes, "ModPaneliniAc");
+            Btn(c, "ModPaneliniAc", "CHANGE MODE", Ui.Center, new Vector2(40, -70), new Vector2(380, 86), Blue, 40).Bind(modes, nameof(ModSecimSistemi.ModPaneliniAc));
         }
 
         public void NamePanel()
@@ -429,7 +441,7 @@ public static class MenuScene
             names.inputField = input;
 
             names.confirmButton = Btn(card, "SaveName", "SAVE", Ui.Center, new Vector2(0, -110), new Vector2(420, 130), Green, 64);
-            input.onSubmit.AddPersistent(names, "SaveName"); // Enter in the field confirms, as the button does
+            input.onSubmit.AddPersistent(names, nameof(PlayerNameManager.SaveName)); // Enter in the field confirms, as the button does
             Label(card, "Hint", "Letters A-Z only, up to 9", 36, Ui.Center, new Vector2(0, -225), new Vector2(700, 50), SoftText);
             for (int i = 0; i < 5; i++)
                 Icon(card, "Friend", CharacterCatalog.Picture(i * 2 + 1), Ui.Bottom, new Vector2(-300 + i * 150, 80), new Vector2(96, 96));
@@ -449,28 +461,32 @@ public static class MenuScene
         {
             var (root, card) = Modal("mapsPanel", "CHOOSE A MAP", new Vector2(980, 1320), null, Green);
             mm.mapsPanel = root;
-            var close = CloseButton(card, "mapPanelQuit").Bind(mm, "mapPanelQuit");
+            var close = CloseButton(card, "mapPanelQuit").Bind(mm, nameof(MenuManager.mapPanelQuit));
             EscCloses(root, close);
             (int price, char currency)[] unlocks = { (0, '-'), (500, 'g'), (3000, 'g'), (150, 'e') };
+            string[] opens = { nameof(MenuManager.Level1Button), nameof(MenuManager.Level2Button), nameof(MenuManager.Level3Button), nameof(MenuManager.Level4Button) };
+            string?[] buys = { null, nameof(MenuManager.Level2Lock), nameof(MenuManager.Level3Lock), nameof(MenuManager.Level4Lock) };
+            string?[] locks = { null, nameof(MenuManager.map2Lock), nameof(MenuManager.map3Lock), nameof(MenuManager.map4Lock) };
+            string?[] tags = { null, nameof(MenuManager.map2GoldText), nameof(MenuManager.map3GoldText), nameof(MenuManager.map4GoldText) };
             for (int i = 0; i < 4; i++)
             {
                 int map = i + 1;
                 var pos = new Vector2(i % 2 == 0 ? -225 : 225, i < 2 ? 250 : -330);
-                var tile = Btn(card, $"Level{map}Button", "", Ui.Center, pos, new Vector2(420, 540), MenuArt.Maps[i].Ground.Shade(-0.3f)).Bind(mm, $"Level{map}Button");
+                var tile = Btn(card, opens[i], "", Ui.Center, pos, new Vector2(420, 540), MenuArt.Maps[i].Ground.Shade(-0.3f)).Bind(mm, opens[i]);
                 Icon(tile.transform, "Preview", MenuArt.MapPreview(map), Ui.Top, new Vector2(0, -210), new Vector2(380, 380));
                 Label(tile.transform, "Name", $"{map}. {MenuArt.Maps[i].Name}", 52, Ui.Bottom, new Vector2(0, 70), new Vector2(380, 80), Text, bold: true);
                 if (map == 1) continue;
 
-                var lockImage = Ui.Panel(card, $"map{map}Lock", Ui.Center, pos, new Vector2(420, 540), new Color(0.05f, 0.03f, 0.12f, 0.78f), 36);
+                var lockImage = Ui.Panel(card, locks[i]!, Ui.Center, pos, new Vector2(420, 540), new Color(0.05f, 0.03f, 0.12f, 0.78f), 36);
                 Label(lockImage.transform, "Name", $"{map}. {MenuArt.Maps[i].Name}", 44, Ui.Top, new Vector2(0, -50), new Vector2(380, 60), SoftText, bold: true);
                 Icon(lockImage.transform, "Padlock", MenuArt.Lock, Ui.Center, new Vector2(0, 90), new Vector2(150, 175));
-                var tag = Ui.Panel(lockImage.transform, $"map{map}GoldText", Ui.Center, new Vector2(0, -60), new Vector2(250, 80), Well, 40);
+                var tag = Ui.Panel(lockImage.transform, tags[i]!, Ui.Center, new Vector2(0, -60), new Vector2(250, 80), Well, 40);
                 tag.raycastTarget = false;
                 Icon(tag.transform, "Icon", CurrencyIcon(unlocks[i].currency)!, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(60, 60));
                 Label(tag.transform, "Price", unlocks[i].price.ToString(System.Globalization.CultureInfo.InvariantCulture), 48, new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(150, 64), Gold, TextAnchor.MiddleLeft, true);
-                Btn(lockImage.transform, $"Level{map}Lock", "UNLOCK", Ui.Bottom, new Vector2(0, 80), new Vector2(320, 110), Orange, 52).Bind(mm, $"Level{map}Lock");
-                typeof(MenuManager).GetField($"map{map}Lock")!.SetValue(mm, lockImage.gameObject);
-                typeof(MenuManager).GetField($"map{map}GoldText")!.SetValue(mm, tag.gameObject);
+                Btn(lockImage.transform, buys[i]!, "UNLOCK", Ui.Bottom, new Vector2(0, 80), new Vector2(320, 110), Orange, 52).Bind(mm, buys[i]!);
+                typeof(MenuManager).GetField(locks[i]!)!.SetValue(mm, lockImage.gameObject);
+                typeof(MenuManager).GetField(tags[i]!)!.SetValue(mm, tag.gameObject);
             }
         }
 
@@ -478,7 +494,7 @@ public static class MenuScene
         {
             var (root, card) = Modal("shopPanel", "CHARACTERS", new Vector2(980, 1560), null, Purple);
             mm.shopPanel = root;
-            var close = CloseButton(card, "ShopQuitButton").Bind(mm, "ShopQuitButton");
+            var close = CloseButton(card, "ShopQuitButton").Bind(mm, nameof(MenuManager.ShopQuitButton));
             EscCloses(root, close);
             mm.menuGoldCount = Chip(card, "menuGoldCount", MenuArt.Gold, Ui.Top, new Vector2(-310, -160), 290);
             mm.dıamondCount = Chip(card, "dıamondCount", MenuArt.Diamond, Ui.Top, new Vector2(0, -160), 290);
@@ -515,8 +531,8 @@ public static class MenuScene
                 panels[n] = panel.gameObject;
             }
             browser.karakterPanelleri = panels;
-            Btn(card, "OncekiKarakter", "<", Ui.Center, new Vector2(-400, 110), new Vector2(120, 160), Orange, 80).Bind(browser, "OncekiKarakter");
-            Btn(card, "SonrakiKarakter", ">", Ui.Center, new Vector2(400, 110), new Vector2(120, 160), Orange, 80).Bind(browser, "SonrakiKarakter");
+            Btn(card, "OncekiKarakter", "<", Ui.Center, new Vector2(-400, 110), new Vector2(120, 160), Orange, 80).Bind(browser, nameof(KarakterSecimm.OncekiKarakter));
+            Btn(card, "SonrakiKarakter", ">", Ui.Center, new Vector2(400, 110), new Vector2(120, 160), Orange, 80).Bind(browser, nameof(KarakterSecimm.SonrakiKarakter));
             return card;
         }
 
@@ -524,18 +540,19 @@ public static class MenuScene
         {
             var (root, card) = Modal("shop2Panel", "SKILLS", new Vector2(980, 1400), null, Orange);
             mm.shop2Panel = root;
-            var close = CloseButton(card, "Shop2QuitButton").Bind(mm, "Shop2QuitButton");
+            var close = CloseButton(card, "Shop2QuitButton").Bind(mm, nameof(MenuManager.Shop2QuitButton));
             EscCloses(root, close);
             mm.shop2GoldCount = Chip(card, "shop2GoldCount", MenuArt.Gold, Ui.Top, new Vector2(0, -160), 320);
 
             var rows = new (string Op, string Name, string About, Sprite Icon, int Price, string PriceLabel, string Done)[]
             {
-                ("WeightButton", "WEIGHT", "Heavier: crosses faster. Up to 3.", MenuArt.Weight, 150, "weightGoldText", "MAX"),
-                ("BubblePopper", "BUBBLE POPPER", "Bubbles burst instead of lifting.", MenuArt.BubblePopper, 100, "bubbleGoldText", "OWNED"),
-                ("Hammer", "HAMMER", "Smash crates for 5 gold each.", MenuArt.Hammer, 300, "hammerGoldText", "OWNED"),
-                ("AirJump", "AIR JUMP", "Tap mid-flip to turn back.", MenuArt.AirJump, 400, "airJumpGoldText", "OWNED"),
+                (nameof(MenuManager.WeightButton), "WEIGHT", "Heavier: crosses faster. Up to 3.", MenuArt.Weight, 150, nameof(MenuManager.weightGoldText), "MAX"),
+                (nameof(MenuManager.BubblePopper), "BUBBLE POPPER", "Bubbles burst instead of lifting.", MenuArt.BubblePopper, 100, nameof(MenuManager.bubbleGoldText), "OWNED"),
+                (nameof(MenuManager.Hammer), "HAMMER", "Smash crates for 5 gold each.", MenuArt.Hammer, 300, nameof(MenuManager.hammerGoldText), "OWNED"),
+                (nameof(MenuManager.AirJump), "AIR JUMP", "Tap mid-flip to turn back.", MenuArt.AirJump, 400, nameof(MenuManager.airJumpGoldText), "OWNED"),
             };
-            string[] ownedIcons = { "", "bubblePopperIcon", "hammerIcon", "airJumpIcon" };
+            string[] ownedIcons = { "", nameof(MenuManager.bubblePopperIcon), nameof(MenuManager.hammerIcon), nameof(MenuManager.airJumpIcon) };
+            string[] weightIcons = { nameof(MenuManager.weightIcon1), nameof(MenuManager.weightIcon2), nameof(MenuManager.weightIcon3) };
             for (int i = 0; i < rows.Length; i++)
             {
                 var r = rows[i];
@@ -553,9 +570,9 @@ public static class MenuScene
                     {
                         var pos = new Vector2(250 + k * 76, -70);
                         Icon(rt, "WeightSlot", MenuArt.Weight, new Vector2(0, 0.5f), pos, new Vector2(64, 64)).color = new Color(0, 0, 0, 0.45f);
-                        var icon = Icon(rt, $"weightIcon{k + 1}", MenuArt.Weight, new Vector2(0, 0.5f), pos, new Vector2(64, 64));
+                        var icon = Icon(rt, weightIcons[k], MenuArt.Weight, new Vector2(0, 0.5f), pos, new Vector2(64, 64));
                         icon.gameObject.SetActive(false);
-                        typeof(MenuManager).GetField($"weightIcon{k + 1}")!.SetValue(mm, icon.gameObject);
+                        typeof(MenuManager).GetField(weightIcons[k])!.SetValue(mm, icon.gameObject);
                     }
                 }
                 else
@@ -571,15 +588,16 @@ public static class MenuScene
         {
             var (root, card) = Modal("modSecimPaneli", "PURSUIT MODES", new Vector2(940, 1300), null, Red);
             modes.modSecimPaneli = root;
-            var close = CloseButton(card, "ModPaneliniKapat").Bind(modes, "ModPaneliniKapat");
+            var close = CloseButton(card, "ModPaneliniKapat").Bind(modes, nameof(ModSecimSistemi.ModPaneliniKapat));
             EscCloses(root, close);
             string[] titles = { "NORMAL", "HARD", "CHAOS" };
             string[] about = { "Flip, run and survive.", "Faster, meaner obstacles.", "A disaster every 30 seconds." };
+            string[] picks = { nameof(ModSecimSistemi.Mod1_Sec), nameof(ModSecimSistemi.Mod2_Sec), nameof(ModSecimSistemi.Mod3_Sec) };
             for (int m = 0; m < 3; m++)
             {
                 int mode = m + 1;
                 var pos = new Vector2(0, 330 - m * 330);
-                var entry = Btn(card, $"Mod{mode}_Sec", "", Ui.Center, pos, new Vector2(840, 290), Well).Bind(modes, $"Mod{mode}_Sec");
+                var entry = Btn(card, picks[m], "", Ui.Center, pos, new Vector2(840, 290), Well).Bind(modes, picks[m]);
                 Icon(entry.transform, "Picture", MenuArt.ModePicture(mode), new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(240, 200));
                 Label(entry.transform, "Title", titles[m], 60, new Vector2(0, 0.5f), new Vector2(520, 62), new Vector2(440, 76), Text, TextAnchor.MiddleLeft, true);
                 Label(entry.transform, "About", about[m], 34, new Vector2(0, 0.5f), new Vector2(520, 2), new Vector2(440, 50), SoftText, TextAnchor.MiddleLeft);
@@ -598,7 +616,7 @@ public static class MenuScene
         {
             var (root, card) = Modal("settingsPanel", "SETTINGS", new Vector2(900, 1240), null, Blue);
             mm.settingsPanel = root;
-            var close = CloseButton(card, "SettingsQuitButton").Bind(mm, "SettingsQuitButton");
+            var close = CloseButton(card, "SettingsQuitButton").Bind(mm, nameof(MenuManager.SettingsQuitButton));
             EscCloses(root, close);
 
             Slider VolumeSlider(string name, string caption, float top)
@@ -633,7 +651,7 @@ public static class MenuScene
             var reset = Btn(card, "ResetName", "CHANGE NAME", Ui.Top, new Vector2(0, -590), new Vector2(480, 110), Orange, 52);
             names.resetButton = reset;
             // The name panel opens under this one: close settings so it is seen at once.
-            reset.Bind(mm, "SettingsQuitButton");
+            reset.Bind(mm, nameof(MenuManager.SettingsQuitButton));
             return card;
         }
 
@@ -644,7 +662,7 @@ public static class MenuScene
             Icon(card, "Picture", MenuArt.ModePicture(3), Ui.Top, new Vector2(0, -280), new Vector2(360, 300));
             var body = Label(card, "Body", "Chaos mode is here! Survive 600 seconds in Pursuit to unlock it. The Winter map is open to everyone this season.", 40, Ui.Center, new Vector2(0, -130), new Vector2(760, 240), Text);
             body.wrap = true;
-            var ok = Btn(card, "duyuruButton", "GOT IT", Ui.Bottom, new Vector2(0, 100), new Vector2(400, 120), Green, 56).Bind(mm, "duyuruButton");
+            var ok = Btn(card, "duyuruButton", "GOT IT", Ui.Bottom, new Vector2(0, 100), new Vector2(400, 120), Green, 56).Bind(mm, nameof(MenuManager.duyuruButton));
             EscCloses(root, ok);
             Bind("panelquit", root);
         }
@@ -660,7 +678,7 @@ public static class MenuScene
                 Icon(card, "Friend", CharacterCatalog.Picture(i * 3), Ui.Top, new Vector2(-240 + i * 160, -170), new Vector2(110, 110));
             body.wrap = true;
             body.bestFit = false;
-            var ok = Btn(card, "menuquitpanel", "OK", Ui.Bottom, new Vector2(0, 100), new Vector2(360, 120), Green, 56).Bind(mm, "menuquitpanel");
+            var ok = Btn(card, "menuquitpanel", "OK", Ui.Bottom, new Vector2(0, 100), new Vector2(360, 120), Green, 56).Bind(mm, nameof(MenuManager.menuquitpanel));
             EscCloses(root, ok);
             Bind("menupanel", root);
         }

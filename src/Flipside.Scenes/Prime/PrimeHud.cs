@@ -39,7 +39,7 @@ public sealed class PrimeHud
         hud.goldCoinText.bold = true;
         var title = Ui.Label(root, "MapTitle", look.Title, 34, Ui.TopRight, new Vector2(-330, -205), new Vector2(420, 60), look.Accent.Shade(0.3f), TextAnchor.MiddleRight);
         title.bold = true;
-        Ui.Button(root, "Pause", "II", Ui.TopRight, new Vector2(-100, -100), new Vector2(140, 140), look.Accent, 70).Bind(level, "Pause");
+        Ui.Button(root, "Pause", "II", Ui.TopRight, new Vector2(-100, -100), new Vector2(140, 140), look.Accent, 70).Bind(level, nameof(Level.Pause));
 
         hud.pausePanel = BuildPausePanel(root, map, look, level, hud);
         (hud.deathPanel, hud.deathPanelGoldCount) = BuildDeathPanel(root, "deathPanel", "deathPanelGoldCount", "GAME OVER", look.Title, map, look, level, Color.Rgb(40, 30, 60, 240));
@@ -72,9 +72,9 @@ public sealed class PrimeHud
         var card = Card(panel.transform, Color.Rgb(30, 34, 56, 240), new Vector2(860, 1240));
         var t = card.transform;
         Ui.Label(t, "Title", "PAUSED", 110, Ui.Top, new Vector2(0, -130), new Vector2(800, 150), look.Accent).bold = true;
-        Ui.Button(t, "Resume", "RESUME", Ui.Top, new Vector2(0, -330), new Vector2(560, 150), Green, 60).Bind(level, "Resume");
-        Ui.Button(t, "Restart" + map, "RESTART", Ui.Top, new Vector2(0, -510), new Vector2(560, 150), Orange, 60).Bind(level, "Restart" + map);
-        Ui.Button(t, "Menu", "MENU", Ui.Top, new Vector2(0, -690), new Vector2(560, 150), Blue, 60).Bind(level, "Menu");
+        Ui.Button(t, "Resume", "RESUME", Ui.Top, new Vector2(0, -330), new Vector2(560, 150), Green, 60).Bind(level, nameof(Level.Resume));
+        Ui.Button(t, RestartOp(map), "RESTART", Ui.Top, new Vector2(0, -510), new Vector2(560, 150), Orange, 60).Bind(level, RestartOp(map));
+        Ui.Button(t, "Menu", "MENU", Ui.Top, new Vector2(0, -690), new Vector2(560, 150), Blue, 60).Bind(level, nameof(Level.Menu));
         Ui.Label(t, "MusicLabel", "MUSIC", 44, Ui.Top, new Vector2(0, -830), new Vector2(600, 60), Color.White).bold = true;
         hud.musicSlider = Slider(t, "musicSlider", new Vector2(0, -900), Sounds.DefaultMusicVolume, look.Accent);
         Ui.Label(t, "EffectsLabel", "EFFECTS", 44, Ui.Top, new Vector2(0, -1010), new Vector2(600, 60), Color.White).bold = true;
@@ -112,11 +112,21 @@ public sealed class PrimeHud
         icon.raycastTarget = false;
         var gold = Ui.Label(t, goldName, ":0", 66, Ui.Top, new Vector2(90, -300), new Vector2(300, 90), Gold, TextAnchor.MiddleLeft);
         gold.bold = true;
-        Ui.Button(t, "Restart" + map, "RESTART", Ui.Top, new Vector2(-240, -425), new Vector2(440, 136), Orange, 58).Bind(level, "Restart" + map);
-        Ui.Button(t, "Menu", "MENU", Ui.Top, new Vector2(240, -425), new Vector2(440, 136), Blue, 58).Bind(level, "Menu");
+        Ui.Button(t, RestartOp(map), "RESTART", Ui.Top, new Vector2(-240, -425), new Vector2(440, 136), Orange, 58).Bind(level, RestartOp(map));
+        Ui.Button(t, "Menu", "MENU", Ui.Top, new Vector2(240, -425), new Vector2(440, 136), Blue, 58).Bind(level, nameof(Level.Menu));
         panel.gameObject.SetActive(false);
         return (panel.gameObject, gold);
     }
+
+    /// <summary>The restart operation that reloads this map.</summary>
+    private static string RestartOp(int map) => map switch
+    {
+        1 => nameof(Level.Restart1),
+        2 => nameof(Level.Restart2),
+        3 => nameof(Level.Restart3),
+        4 => nameof(Level.Restart4),
+        _ => throw new ArgumentOutOfRangeException(nameof(map), map, "Prime mode has four maps"),
+    };
 
     internal static Slider Slider(Transform parent, string name, Vector2 at, float value, Color accent)
     {
