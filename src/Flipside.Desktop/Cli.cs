@@ -14,6 +14,8 @@ public sealed class CliOptions
     public string? InputFile;
     public InputScript? Input;
     public bool Monkey;
+    /// <summary>The monkey stays in the start scene (single-scene soaks).</summary>
+    public bool MonkeyStays;
     public string? Dump;
     public string? Screenshot;
     public string? Bench;
@@ -62,6 +64,7 @@ public static class Cli
           --headless          no window, no drawing, no sound device; all logic runs (implies --fixed-dt)
           --input FILE        scripted input: 'FRAME tap X Y', 'FRAME key NAME', 'FRAME click NAME', 'FRAME type TEXT'
           --monkey            random taps, button clicks and keys every few frames (soak runs)
+          --monkey-stay       the same, staying in the start scene: a way out restarts the scene instead, and is not pressed again
           --dump FILE         at exit, write the scene, objects, store and log as JSON
           --screenshot FILE   at exit, save the window as PNG (window mode only)
           --bench FILE        at exit, write frame timings and memory figures as JSON (measured after a warm-up
@@ -124,6 +127,7 @@ public static class Cli
                 case "--headless": o.Headless = true; o.FixedDt = true; o.NoBrowser = true; break;
                 case "--input": o.InputFile = Value(); break;
                 case "--monkey": o.Monkey = true; break;
+                case "--monkey-stay": o.Monkey = true; o.MonkeyStays = true; break;
                 case "--dump": o.Dump = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--bench": o.Bench = Value(); break;

@@ -91,7 +91,8 @@ public static class Session
         }, services: services);
         EndOnSignals(host);
         if (o.Input != null) host.InputSources.Add(o.Input);
-        if (o.Monkey) host.InputSources.Add(new MonkeyInput(host, o.Seed ?? Environment.TickCount));
+        if (o.Monkey) host.InputSources.Add(new MonkeyInput(host, o.Seed ?? Environment.TickCount, o.MonkeyStays));
+        if (o.MonkeyStays) host.StayInScene = o.Scene;
         if (o.Record != null)
         {
             var recording = new Replay { Seed = o.Seed ?? 0, Scene = o.Scene, Ads = o.Ads.ToString().ToLowerInvariant() };
@@ -120,12 +121,21 @@ public static class Session
             System.Globalization.CultureInfo.InvariantCulture, out var p) ? p : 0;
         long paceTicks = (long)(pace * System.Diagnostics.Stopwatch.Frequency / 1000.0), frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         int frame = 0;
+        // Resident memory once the run has settled, against the end: a soak's memory must stay flat.
+        int settledAt = Math.Max(600, (o.Frames ?? 36000) / 10);
         while ((o.Frames == null || frame < o.Frames) && !host.QuitRequested && bench?.Done != true)
         {
             host.RunFrame(StepFor(o, frame, FixedDt));
             frame++;
             bench?.Record(host);
+            if (bench != null && frame == settledAt) Memory(bench, o, "Settled");
             if (paceTicks > 0) frameStart = Pace(frameStart, paceTicks);
+        }
+        if (bench != null)
+        {
+            Memory(bench, o, "End");
+            bench.Extra("scenesLoaded", host.ScenesLoaded);
+            bench.Extra("leavesRefused", host.LeavesRefused);
         }
         Finish(host, o, bench);
         return 0;
@@ -151,6 +161,15 @@ public static class Session
         if (o.Record != null && RecordingOf.TryGetValue(host, out var recording)) recording.Save(o.Record);
         if (o.Dump != null) DumpWriter.Write(host, o.Dump);
         if (bench != null && o.Bench != null) bench.Write(host, o.Bench);
+    }
+
+    // Resident memory, and in a single-scene soak also the live heap after a full collection (which the soak
+    // can afford and a frame-cost bench cannot).
+    private static void Memory(BenchRecorder bench, CliOptions o, string when)
+    {
+        using (var self = System.Diagnostics.Process.GetCurrentProcess())
+            bench.Extra($"rss{when}Mb", self.WorkingSet64 / (1024.0 * 1024.0));
+        if (o.MonkeyStays) bench.Extra($"heap{when}Mb", GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0));
     }
 
     public static int RunWindow(CliOptions o) => Window.WindowRunner.Run(o);

@@ -31,6 +31,47 @@ public class SoakTests
         finally { Directory.Delete(root, true); }
     }
 
+    /// <summary>Each scene for a simulated hour under a monkey that stays in it (a way out restarts the scene,
+    /// as a retry after death does), so the long states of one scene are reached: nothing throws, the live
+    /// objects stay bounded and the live heap and the resident memory stay flat.</summary>
+    [Fact]
+    public void EverySceneHoldsStillForAnHourUnderAMonkeyThatStaysInIt()
+    {
+        var root = Directory.CreateTempSubdirectory("flipside-stay").FullName;
+        try
+        {
+            var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+            Parallel.For(0, 10, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, scene =>
+            {
+                var dir = Path.Combine(root, $"s{scene}");
+                var dump = Path.Combine(root, $"s{scene}.json");
+                var bench = Path.Combine(root, $"s{scene}.bench.json");
+                var r = GameProcess.Run(new[]
+                {
+                    "--headless", "--monkey-stay", "--seed", (2000 + scene).ToString(), "--scene", scene.ToString(),
+                    "--frames", HourOfFrames.ToString(), "--data-dir", dir, "--dump", dump, "--bench", bench,
+                }, TimeSpan.FromMinutes(12));
+                foreach (var problem in Check(scene, r, dir, dump, bench)) failures.Add(problem);
+                if (r.ExitCode != 0) return;
+                using (var d = JsonDocument.Parse(File.ReadAllText(dump)))
+                {
+                    int at = d.RootElement.GetProperty("scene").GetInt32();
+                    if (at != scene) failures.Add($"scene {scene}: the monkey left it for scene {at}");
+                }
+                using var b = JsonDocument.Parse(File.ReadAllText(bench));
+                double Mb(string name) => b.RootElement.GetProperty(name).GetDouble();
+                // Live memory after a full collection must not creep; the resident size may grow with the
+                // collector's budget, but a leak of even 1 KB a frame would add over 200 MB in the hour.
+                if (Mb("heapEndMb") > Mb("heapSettledMb") + 4)
+                    failures.Add($"scene {scene}: live heap grew from {Mb("heapSettledMb"):0.0} MB to {Mb("heapEndMb"):0.0} MB");
+                if (Mb("rssEndMb") > Mb("rssSettledMb") + 64)
+                    failures.Add($"scene {scene}: resident memory grew from {Mb("rssSettledMb"):0} MB to {Mb("rssEndMb"):0} MB");
+            });
+            Assert.True(failures.IsEmpty, string.Join("\n", failures.OrderBy(f => f)));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
     private static IEnumerable<string> Check(int scene, GameProcess.Result r, string dir, string dumpPath, string benchPath)
     {
         if (r.ExitCode != 0) { yield return $"scene {scene}: exit {r.ExitCode}: {r.StdErr}"; yield break; }

@@ -240,6 +240,7 @@ public sealed class GameHost
         Clock.BeginFrame(realDt);
 
         // 1. input
+        LastClicked = null;
         InputFrame.BeginFrame();
         foreach (var src in InputSources) src.Sample(InputFrame, Clock.FrameCount);
         InputSampled?.Invoke(InputFrame, realDt);
@@ -376,6 +377,14 @@ public sealed class GameHost
     internal void RequestLoad(int index)
     {
         if (Find(index) == null) { Log.Error($"scene load: no scene with build index {index}"); return; }
+        if (StayInScene is int stay && index != stay)
+        {
+            // A soak of one scene: leaving it starts it afresh instead, as a retry would.
+            LeavesRefused++;
+            Log.Info($"staying in scene {stay}: the load of scene {index} ({(LastClicked is { } b ? b.transform.Path : "no button")}) starts scene {stay} again");
+            LeaveRefused?.Invoke(index);
+            index = stay;
+        }
         pendingLoad = index;
     }
 
@@ -383,8 +392,19 @@ public sealed class GameHost
     {
         var def = Catalog.Scenes.FirstOrDefault(s => s.Name == name);
         if (def == null) { Log.Error($"scene load: no scene named \"{name}\""); return; }
-        pendingLoad = def.BuildIndex;
+        RequestLoad(def.BuildIndex);
     }
+
+    /// <summary>While set, a load of another scene from this one loads this one again (single-scene soaks).</summary>
+    public int? StayInScene { get; set; }
+    /// <summary>Raised with the scene a load would have gone to, when <see cref="StayInScene"/> turned it into a restart.</summary>
+    public event Action<int>? LeaveRefused;
+    /// <summary>How many loads <see cref="StayInScene"/> turned into restarts.</summary>
+    public int LeavesRefused { get; private set; }
+    /// <summary>How many scenes have been loaded since start (restarts included).</summary>
+    public int ScenesLoaded { get; private set; }
+    /// <summary>The button pressed last in this frame's input, or null.</summary>
+    public Button? LastClicked { get; internal set; }
 
     private SceneDefinition? Find(int index) => Catalog.Scenes.FirstOrDefault(s => s.BuildIndex == index);
 
@@ -415,6 +435,7 @@ public sealed class GameHost
             if ((go.scene == scene || go.scene == persistentScene) && go.activeInHierarchy && !go.destroyed) AwakeAndEnable(go);
         }
         Events.Invalidate();
+        ScenesLoaded++;
         Log.Info($"scene {def.BuildIndex} '{def.Name}' loaded");
     }
 

@@ -96,34 +96,90 @@ public sealed class InputScript : IInputSource
     }
 }
 
-/// <summary>Soak input: every few frames a random tap, a click on a random visible button, or a key.</summary>
+/// <summary>
+/// Soak input: every few frames a random tap, a click on a random visible button, or a key. Staying in its
+/// scene, it never presses a button again once that button tried to leave the scene (the host turned that
+/// load into a restart of the scene, so a death's "menu" becomes a retry), and it leaves random taps on
+/// such buttons alone.
+/// </summary>
 public sealed class MonkeyInput : IInputSource
 {
     private static readonly KeyCode[] Keys = { KeyCode.Space, KeyCode.Up, KeyCode.Escape, KeyCode.R, KeyCode.Enter, KeyCode.A, KeyCode.Backspace };
     private readonly GameHost host;
     private readonly Random random;
+    private readonly bool staysInScene;
+    // Object paths of the buttons that lead out of the scene, as learnt.
+    private readonly HashSet<string> leaving = new(StringComparer.Ordinal);
+    // A key that pressed such a button (Esc backing out of a game-over panel): not pressed while it shows.
+    private readonly List<(KeyCode key, GameObject button)> leavingKeys = new();
+    private KeyCode keyThisFrame;
+    private readonly List<Button> buttons = new();
     private int nextFrame = 1;
 
-    public MonkeyInput(GameHost host, int seed) { this.host = host; random = new Random(seed); }
+    public MonkeyInput(GameHost host, int seed, bool staysInScene = false)
+    {
+        this.host = host;
+        random = new Random(seed);
+        this.staysInScene = staysInScene;
+        if (staysInScene) host.LeaveRefused += _ => Learn();
+    }
+
+    /// <summary>The buttons found to lead out of the scene so far.</summary>
+    public IReadOnlyCollection<string> LeavingButtons => leaving;
+
+    private void Learn()
+    {
+        if (host.LastClicked is not { } b) return;
+        leaving.Add(b.transform.Path);
+        if (keyThisFrame != KeyCode.None) leavingKeys.Add((keyThisFrame, b.gameObject));
+    }
 
     public void Sample(InputFrame frame, int frameNumber)
     {
+        keyThisFrame = KeyCode.None;
         if (frameNumber < nextFrame) return;
         nextFrame = frameNumber + random.Next(3, 12);
         int roll = random.Next(100);
-        if (roll < 45) frame.Tap(new Vector2(random.Next(0, 1080), random.Next(0, 1920)));
+        if (roll < 45)
+        {
+            var point = new Vector2(random.Next(0, 1080), random.Next(0, 1920));
+            if (!staysInScene || !Leaves(point)) frame.Tap(point);
+        }
         else if (roll < 85)
         {
-            var buttons = new List<Button>();
+            buttons.Clear();
             foreach (var go in host.ObjectList)
-                if (go.activeInHierarchy && go.GetComponent<Button>() is { } b && b.IsInteractable()) buttons.Add(b);
+                if (go.activeInHierarchy && go.GetComponent<Button>() is { } b && b.IsInteractable()
+                    && (!staysInScene || !leaving.Contains(go.transform.Path))) buttons.Add(b);
             if (buttons.Count > 0)
             {
                 var rt = buttons[random.Next(buttons.Count)].GetComponent<RectTransform>();
-                if (rt != null) frame.Tap(rt.ScreenCenter());
+                if (rt != null && (!staysInScene || !Leaves(rt.ScreenCenter()))) frame.Tap(rt.ScreenCenter());
             }
         }
-        else if (roll < 95) frame.PressKey(Keys[random.Next(Keys.Length)]);
+        else if (roll < 95)
+        {
+            var key = Keys[random.Next(Keys.Length)];
+            if (staysInScene && KeyLeaves(key)) return;
+            frame.PressKey(key);
+            keyThisFrame = key;
+        }
         else frame.TypeText(random.Next(3) == 0 ? "Ada" : ((char)random.Next(32, 0x17F)).ToString());
+    }
+
+    private bool KeyLeaves(KeyCode key)
+    {
+        foreach (var (k, button) in leavingKeys)
+            if (k == key && button != null && button.activeInHierarchy) return true;
+        return false;
+    }
+
+    // The tap would land on a button known to leave the scene.
+    private bool Leaves(Vector2 point)
+    {
+        if (leaving.Count == 0) return false;
+        for (var t = host.Events.RaycastTop(point)?.transform; t != null; t = t.Parent)
+            if (t.gameObject.GetComponent<Button>() != null) return leaving.Contains(t.Path);
+        return false;
     }
 }

@@ -174,6 +174,7 @@ public sealed class Button : Selectable, IPointerDownHandler, IPointerUpHandler,
     public void OnPointerClick(PointerEventData e)
     {
         if (!IsInteractable() || !isActiveAndEnabled) return;
+        if (GameHost.Current is { } host) host.LastClicked = this;
         onClick.Invoke();
     }
 
