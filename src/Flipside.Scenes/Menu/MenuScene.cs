@@ -324,7 +324,7 @@ public static class MenuScene
             // Play (Prime mode maps) with sparkles, then the scene and shop row.
             var playFx = Ui.Rect(t, "PlaySparkles", Ui.Bottom, new Vector2(0, 575), new Vector2(100, 10));
             playFx.gameObject.AddComponent<UIPartikulEfekti>().partikulPrefab = Sparkle(Color.Rgb(170, 255, 180));
-            var play = Btn(t, "PlayButton", "PLAY", Ui.Bottom, new Vector2(0, 535), new Vector2(640, 150), Green, 84).Bind(mm, nameof(MenuManager.PlayButton));
+            var play = Btn(t, "PlayButton", "PLAY PRIME", Ui.Bottom, new Vector2(0, 535), new Vector2(640, 150), Green, 84).Bind(mm, nameof(MenuManager.PlayButton));
 
             float w = 196, y = 362;
             IconButton(t, "ShopButton", "SHOP", CharacterCatalog.Picture(3), Ui.Bottom, new Vector2(-2 * (w + 10), y), new Vector2(w, 140), Purple).Bind(mm, nameof(MenuManager.ShopButton));
@@ -414,7 +414,7 @@ public static class MenuScene
                 var title = Label(c, $"mod{mode}_Yazi", titles[m], 50, Ui.Center, new Vector2(40, 80), new Vector2(460, 64), Text, bold: true);
                 var picture = Ui.Panel(c, $"mod{mode}_Resim", new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(240, 200), Color.White, 0, MenuArt.ModePicture(mode));
                 picture.raycastTarget = false;
-                var play = Btn(c, plays[m], "GO!", new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(190, 190), faces[m], 64).Bind(scenes, plays[m]);
+                var play = Btn(c, plays[m], "GO!\nPURSUIT", new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(190, 190), faces[m], 64).Bind(scenes, plays[m]);
                 var best = Label(c, $"mod{mode}_BestScoreTxt", "CHRONO PEAK: 0.00s", 38, Ui.Center, new Vector2(40, 14), new Vector2(460, 54), Color.Rgb(255, 236, 170), bold: true);
                 best.gameObject.AddComponent<timermenu>().menuHighScoreText = best;
                 parts[m, 0] = title.gameObject; parts[m, 1] = picture.gameObject; parts[m, 2] = play.gameObject; parts[m, 3] = best.gameObject;
@@ -669,11 +669,16 @@ public static class MenuScene
 
         public void HelpPanel()
         {
-            var (root, card) = Modal("menupanel", "HOW TO PLAY", new Vector2(900, 1100), null, Teal);
+            var (root, card) = Modal("menupanel", "HOW TO PLAY", new Vector2(900, 1400), null, Teal);
             mm.menupanel = root;
+            // One paragraph a mode, named as the menu names them.
             var body = Label(card, "Body",
-                "Tap (or press Space) to flip between floor and ceiling.\n\nDodge chains, gas, spikes and crates; grab gold on the way.\n\nSpend gold, diamonds and emeralds on characters, skills and maps.\n\nEsc closes any panel.",
-                40, Ui.Center, new Vector2(0, -40), new Vector2(780, 640), Text, TextAnchor.MiddleLeft);
+                "PRIME (PLAY PRIME): tap, Space or Up flips you between floor and ceiling. Dodge chains, gas, spikes and crates; grab the gold. A wizard's spell turns the view.\n\n" +
+                "PURSUIT (GO! PURSUIT): flip the same way past what streams in, and PUSH the chaser back. Survival time unlocks HARD and CHAOS.\n\n" +
+                "FORGE: tap the ore or press Space to strike; clicks pay coins, upgrades multiply them, the market trades them.\n\n" +
+                "DINO: tap, Space or Up to jump the cacti, pillars and birds; collect diamonds.\n\n" +
+                "Spend gold, diamonds and emeralds on characters, skills and maps. Esc pauses a run or closes a panel.",
+                36, Ui.Center, new Vector2(0, -40), new Vector2(800, 960), Text, TextAnchor.MiddleLeft);
             for (int i = 0; i < 4; i++)
                 Icon(card, "Friend", CharacterCatalog.Picture(i * 3), Ui.Top, new Vector2(-240 + i * 160, -170), new Vector2(110, 110));
             body.wrap = true;

@@ -226,12 +226,14 @@ public static class PrimeArt
                         s.Add(new RectOp(x + 4, y, 102, 92, body.Shade(0.12f + 0.05f * (float)rnd.NextDouble()), 10, body.Shade(-0.12f), 4, ink));
                     }
                 s.Add(new RectOp(0, lip, w, 46, surface, 6, surface.Shade(-0.3f), 4, Ink(surface)));
+                // Crystals set into the rock, glowing, never rising above the surface: only hazards stand in the corridor.
                 for (int i = 0; i < 4; i++)
                 {
-                    float x = 90 + i * 270 + rnd.Next(80);
-                    float hgt = floor ? 44 + rnd.Next(20) : 30;
-                    s.Add(new PolygonOp(new[] { new Vector2(x - 16, lip + 4), new Vector2(x - 4, lip - hgt), new Vector2(x + 6, lip - hgt + 10), new Vector2(x + 16, lip + 4) }, detail.WithAlpha(0.9f), 3, Ink(detail)));
-                    s.Add(new PolygonOp(new[] { new Vector2(x + 12, lip + 4), new Vector2(x + 24, lip - hgt * 0.6f), new Vector2(x + 32, lip + 4) }, detail.Shade(0.3f), 3, Ink(detail)));
+                    float x = 90 + i * 270 + rnd.Next(80), cy = lip + 24;
+                    s.Add(new EllipseOp(x, cy, 30, 19, detail.WithAlpha(0.3f)));
+                    s.Add(new PolygonOp(new[] { new Vector2(x - 20, cy), new Vector2(x - 10, cy - 13), new Vector2(x + 10, cy - 13), new Vector2(x + 20, cy), new Vector2(x + 10, cy + 13), new Vector2(x - 10, cy + 13) },
+                        detail.WithAlpha(0.95f), 3, Ink(detail)));
+                    s.Add(new PolygonOp(new[] { new Vector2(x - 10, cy - 13), new Vector2(x + 10, cy - 13), new Vector2(x + 4, cy - 3), new Vector2(x - 4, cy - 3) }, detail.Shade(0.45f)));
                 }
                 break;
             case WallStyle.Glacier:
@@ -289,7 +291,8 @@ public static class PrimeArt
                 break;
             case WallStyle.Cavern:
                 for (int i = 0; i < 30; i++) s.Add(new EllipseOp(rnd.Next(220), 70 + rnd.Next(80), 0.45f, 0.45f, Color.Rgb(200, 240, 255, 200)));
-                for (int i = 0; i < 6; i++) s.Add(new PolygonOp(new[] { new Vector2(i * 40 + 5, 150), new Vector2(i * 40 + 20, 110 + rnd.Next(20)), new Vector2(i * 40 + 35, 150) }, Color.Rgb(60, 40, 90, 200)));
+                // Far rock as rounded mounds, not points: nothing in the back may read as a spike.
+                for (int i = 0; i < 6; i++) s.Add(new EllipseOp(i * 40 + 20, 150, 17, 40 - rnd.Next(20) * 0.5f, Color.Rgb(60, 40, 90, 200)));
                 break;
             case WallStyle.Glacier:
                 for (int i = 0; i < 5; i++) s.Add(new PolygonOp(new[] { new Vector2(i * 50 - 20, 140), new Vector2(i * 50 + 10, 96 + rnd.Next(14)), new Vector2(i * 50 + 40, 140) }, Color.Rgb(200, 225, 250, 220)));

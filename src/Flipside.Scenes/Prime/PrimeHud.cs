@@ -41,9 +41,20 @@ public sealed class PrimeHud
         title.bold = true;
         Ui.Button(root, "Pause", "II", Ui.TopRight, new Vector2(-100, -100), new Vector2(140, 140), look.Accent, 70).Bind(level, nameof(Level.Pause));
 
+        // How to play, for the first seconds of a run (nothing comes at the player yet).
+        var hint = Ui.Label(root, "FlipHint", "TAP, SPACE OR UP TO FLIP", 52, Ui.Center, new Vector2(0, 250), new Vector2(1000, 80), Color.White.WithAlpha(0.9f));
+        hint.bold = true;
+        hint.outlineWidth = 4;
+        hint.outlineColor = Color.Rgb(0, 0, 0, 150);
+        var fade = hint.gameObject.AddComponent<Flipside.Scenes.Pursuit.HintFade>();
+        fade.label = hint;
+        fade.showFor = 6f;
+
         hud.pausePanel = BuildPausePanel(root, map, look, level, hud);
         (hud.deathPanel, hud.deathPanelGoldCount) = BuildDeathPanel(root, "deathPanel", "deathPanelGoldCount", "GAME OVER", look.Title, map, look, level, Color.Rgb(40, 30, 60, 240));
         (hud.deathPanel2, hud.deathPanelGoldCount2) = BuildDeathPanel(root, "deathPanel2", "deathPanelGoldCount2", "GAME OVER", "DEEP IN THE LOOP", map, look, level, Color.Rgb(70, 24, 40, 240));
+        fade.hiddenBy.Add(hud.deathPanel);
+        fade.hiddenBy.Add(hud.deathPanel2);
         hud.deathCardScore = root.gameObject.AddComponent<DeathCardScore>();
         hud.deathCardScore.level = level;
         hud.deathCardScore.cards.Add(hud.deathPanel.transform.Find("Card")!);
