@@ -90,6 +90,8 @@ TAPS=$(for f in $(seq 30 40 1200); do echo "$f key Space"; done)
 for m in 1 2 3 4; do shot "scene-$m-prime-map$m" 240 "$TAPS" "$PLAYER" -- --scene $m; done
 shot prime-phase2 120 "$TAPS" "$PLAYER" FLIPSIDE_BENCH_STATE=prime-busiest -- --scene 2
 shot prime-turned-view 600 "$TAPS" "$PLAYER" FLIPSIDE_BENCH_STATE=prime-busiest -- --scene 2
+# Phase 2 at its tightest on map 1: hazards half a second apart, each with room to cross before the next.
+shot prime-late-tight 90 "" "$PLAYER" FLIPSIDE_BENCH_STATE=prime-tight -- --scene 1
 shot prime-game-over 960 "" "$PLAYER" -- --scene 1
 # The third death of a session brings the interstitial.
 # (untouched, a run ends within 25 s at this seed; RESTART after each)

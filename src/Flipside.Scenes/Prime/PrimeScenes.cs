@@ -36,15 +36,22 @@ public static class PrimeScenes
     /// <summary>Real seconds the run stands still at the fatal hit, before the dead level rolls on.</summary>
     public const float PrimeHitFreeze = 0.3f;
 
-    /// <summary>Set to "prime-busiest" to start in the busiest state, for the benchmark.</summary>
+    /// <summary>
+    /// Set to "prime-busiest" to start in the busiest state, for the benchmark; "prime-tight" starts phase 2 at the
+    /// pace map 1 has when it gets there, its hazards laid out half a second apart (the gallery's late state).
+    /// </summary>
     public const string BenchStateVariable = "FLIPSIDE_BENCH_STATE";
+    /// <summary>Map 1's pace when its run reaches phase 2 (pace 3 plus a step every 5 s for about 80 s).</summary>
+    public const float Phase2Pace = 4.6f;
 
     public static void Build(Scene scene, int map)
     {
         var look = PrimeLook.For(map);
         var tuning = PrimeTuning.For(map);
-        bool busiest = Environment.GetEnvironmentVariable(BenchStateVariable) == "prime-busiest";
-        if (busiest) tuning = tuning with { levelSpeed = 10f, respawned = true, wizardLifeSpan = 1e6f };
+        var state = Environment.GetEnvironmentVariable(BenchStateVariable);
+        bool tight = state == "prime-tight";
+        bool busiest = state == "prime-busiest" || tight;
+        if (busiest) tuning = tuning with { levelSpeed = tight ? Phase2Pace : 10f, respawned = true, wizardLifeSpan = 1e6f };
 
         var camera = BuildView(look);
         var tileMap = BuildStrip(look, busiest ? -2100f : StripStart);
@@ -134,6 +141,11 @@ public static class PrimeScenes
         {
             var fixture = new GameObject("BusiestStateFixture").AddComponent<BusiestStateFixture>();
             fixture.spawner = spawner;
+            if (tight)
+            {
+                fixture.spacing = Phase2Pace * spawner.minimumSpawnInterval;
+                fixture.wizards = 0;
+            }
         }
 
         DeathAds.Attach(scene);
@@ -390,8 +402,8 @@ public static class PrimeScenes
     public const float PlayerReach = 0.3f, ChunkyReach = 0.33f;
     public const float SpikeWidth = 0.8f, SpikeHeight = 0.45f;
     public const float CrateSize = 0.76f;
-    /// <summary>Chains and gas hang from one wall to 0.3 short of the centre line, so a crossing beside them never meets them.</summary>
-    public const float ColumnLength = WallInner - 0.3f;
+    /// <summary>Chains and gas hang from one wall to 0.5 short of the centre line, so a crossing beside them never meets them.</summary>
+    public const float ColumnLength = WallInner - 0.5f;
 
     private static Template Spikes(PrimeTuning t, PrimeLook look) => new("Spikes", root =>
     {
@@ -448,14 +460,14 @@ public static class PrimeScenes
     });
 
     /// <summary>
-    /// A pad on the floor that throws the player over a bed of spikes (it moves the whole piece). Kept within a
-    /// unit of its position: the pad's throw is a crossing the player does not time, so it must land clear of
+    /// A pad on the floor that throws the player over a bed of spikes (it moves the whole piece). Kept within
+    /// 1.6 units of its position: the pad's throw is a crossing the player does not time, so it must land clear of
     /// the hazards spawned half a second before and after.
     /// </summary>
     private static Template PadAndSpikes(PrimeTuning t, PrimeLook look) => new("PadAndSpikes", root =>
     {
         root.tag = "Jump Pad 2";
-        var padAt = new Vector2(-0.9f, -WallInner + 0.15f);
+        var padAt = new Vector2(-1.2f, -WallInner + 0.15f);
         var picture = Picture(root, PrimeArt.Pad, new Vector2(0.8f, 0.36f), new Vector3(padAt.X, padAt.Y + 0.05f, 0f));
         Box(root, new Vector2(0.8f, 0.3f), padAt);
         // The bed is centred on the piece, so it sits in the same place when the piece hangs from the ceiling.
