@@ -166,7 +166,8 @@ internal static class PrimeBench
     public const int Horizon = 120;      // frames a plain look-ahead covers (2 s): nothing spawned later can reach the player
     public const int Earliest = 90;      // how far before the threat a tap is tried, in frames
     public const float Reach = 26f;
-    private static readonly bool Debug = Environment.GetEnvironmentVariable("FAIRNESS_DEBUG") == "1";      // units ahead that can matter within the horizon at full pace
+    private static readonly bool Debug = Environment.GetEnvironmentVariable("FAIRNESS_DEBUG") == "1";
+    private static readonly bool Narrow = Environment.GetEnvironmentVariable("FAIRNESS_DEBUG") is "1" or "narrow";      // units ahead that can matter within the horizon at full pace
 
     public static PrimeRunResult Run(int map, int seed, string bot, float minutes)
     {
@@ -284,6 +285,8 @@ internal static class PrimeBench
         int width = whi - wlo + 1;
         // A window cut off by the earliest frame tried may be wider than it looks; one that starts at landing is whole.
         if (!(wlo == first && first > 1) && width < result.NarrowestWindow) { result.NarrowestWindow = width; result.NarrowestAt = level.score; }
+        if (Narrow && width < 6 && !(wlo == first && first > 1))
+            Console.Error.WriteLine($"narrow {width} t={level.score:F2} v={level.levelSpeed:F1} y={player.transform.Position.Y:F2} bubbled={player.bubbled} g={player.gravity} d={d} ok={string.Concat(Enumerable.Range(first, d - first).Select(k => ok[k] ? '1' : '0'))} near={string.Join(" ", snap.Hazards.Where(h => h.pos.X < 20f).OrderBy(h => h.pos.X).Select(h => $"{h.source.name.Replace("(Clone)", "")}@{h.pos.X:F1},{h.pos.Y:F1},{h.euler.Z:F0}"))}");
         taps.Due = now + best;
         if (Debug) Console.Error.WriteLine($"  chose k={best} predicted death={outcomes[best].DeathFrame} land={outcomes[best].LandFrame} (frames from {now})");
         return best + 1;

@@ -32,6 +32,19 @@ switch (mode)
                           $"looped={r.Looped} wizard={r.Wizard} decisions={r.Decisions} stuck={r.Stuck} seconds={sw.Elapsed.TotalSeconds:F0}");
         break;
     }
+    case "pursuit":
+    {
+        var r = PursuitPlayer.Run(scene, seed, bot, minutes);
+        Console.WriteLine($"mode=pursuit scene={scene} seed={seed} bot={bot} survived={F(r.Survived)} alive={r.Alive} cause={r.Cause} " +
+                          $"disasters={r.Disasters} flips={r.Flips} pushes={r.Pushes} lookahead={F(r.LookAhead)} seconds={sw.Elapsed.TotalSeconds:F0}");
+        break;
+    }
+    case "dino":
+    {
+        var r = DinoPlayer.Run(seed, bot, minutes);
+        Console.WriteLine($"mode=dino scene=9 seed={seed} bot={bot} survived={F(r.Survived)} alive={r.Alive} score={r.Score:F0} diamonds={r.Diamonds} seconds={sw.Elapsed.TotalSeconds:F0}");
+        break;
+    }
     default: Console.Error.WriteLine($"unknown mode {mode}"); return 2;
 }
 return 0;
