@@ -1,0 +1,330 @@
+using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
+using System.Text.Json;
+
+namespace Flipside.Engine.Storage;
+
+// The background writer: snapshots to a temp file, synced and renamed into place, one at a time.
+public sealed partial class PreferenceStore
+{
+    /// <summary>
+    /// The one background thread that puts snapshots on disk, in the order they were taken: a snapshot
+    /// handed over while another still waits replaces it, so the file only ever moves forward. The thread ends after a
+    /// while without work (or on <see cref="StopWhenIdle"/>) and is started again by the next snapshot.
+    /// It holds no reference to the store, so an abandoned store can still be collected. A store opening
+    /// a file waits for the other writers of this process on that file first.
+    /// </summary>
+    private sealed class DiskWriter
+    {
+        // Long enough that a game flushing now and then keeps its thread, short enough that idle stores
+        // (tests, tools) do not pile up threads.
+        private static readonly TimeSpan IdleExit = TimeSpan.FromSeconds(5);
+
+        // Every writer of this process, weakly: a busy one is kept alive by its thread anyway.
+        private static readonly List<WeakReference<DiskWriter>> everyWriter = [];
+        private static bool exitHooked;
+
+        private readonly string directory;
+        private readonly string filePath;
+        private readonly string tempPath;
+        private readonly string fullPath;
+
+        private readonly object gate = new();
+        // One being serialised, one waiting, one being written: three buffers cover every moment.
+        private readonly Stack<ArrayBufferWriter<byte>> free = new([new(4096), new(4096), new(4096)]);
+        private ArrayBufferWriter<byte>? pending;
+        private long pendingSequence;
+        // The newest snapshot, whose write failed; handed over again on the next flush.
+        private ArrayBufferWriter<byte>? failed;
+        private long queued;   // sequence of the newest snapshot handed over
+        private long settled;  // sequence of the newest snapshot written or failed (older ones are superseded)
+        private bool running;
+        private bool stopRequested;
+        private long writes;
+        private volatile bool retryWanted;
+
+        // Writer thread only.
+        private string? lastWriteFailure;
+        private volatile string? problem;
+
+        // Tests name a key here to freeze the writer right after the first write that changes it, so that a
+        // real kill lands at exactly that moment.
+        private static readonly string? holdAfterKey = Environment.GetEnvironmentVariable("FLIPSIDE_TEST_HOLD_WRITER_AFTER");
+        private bool directorySyncAvailable = !OperatingSystem.IsWindows();
+
+        private DiskWriter(string directory, string filePath, string tempPath)
+        {
+            this.directory = directory;
+            this.filePath = filePath;
+            this.tempPath = tempPath;
+            fullPath = FullPath(filePath);
+        }
+
+        public static DiskWriter Open(string directory, string filePath, string tempPath)
+        {
+            var writer = new DiskWriter(directory, filePath, tempPath);
+            lock (everyWriter)
+            {
+                // A process that ends without closing its stores still lets their last writes land.
+                if (everyWriter.Count == 0 && !exitHooked)
+                {
+                    AppDomain.CurrentDomain.ProcessExit += static (_, _) => FinishAll();
+                    exitHooked = true;
+                }
+                everyWriter.RemoveAll(static entry => !entry.TryGetTarget(out _));
+                everyWriter.Add(new WeakReference<DiskWriter>(writer));
+            }
+            return writer;
+        }
+
+        private static void FinishAll()
+        {
+            var live = new List<DiskWriter>();
+            lock (everyWriter)
+            {
+                foreach (var entry in everyWriter)
+                    if (entry.TryGetTarget(out var writer)) live.Add(writer);
+            }
+            foreach (var writer in live) writer.WaitForPendingWrites();
+        }
+
+        /// <summary>Waits until every other writer of this process on <paramref name="filePath"/> has put
+        /// down what it was given.</summary>
+        public static void WaitForOthers(string filePath)
+        {
+            string fullPath = FullPath(filePath);
+            var same = new List<DiskWriter>();
+            lock (everyWriter)
+            {
+                foreach (var entry in everyWriter)
+                    if (entry.TryGetTarget(out var writer) && writer.fullPath == fullPath) same.Add(writer);
+            }
+            foreach (var writer in same) writer.WaitForPendingWrites();
+        }
+
+        private static string FullPath(string path)
+        {
+            try
+            {
+                return Path.GetFullPath(path);
+            }
+            catch (Exception e) when (IsIoFailure(e))
+            {
+                return path;
+            }
+        }
+
+        public long Writes => Interlocked.Read(ref writes);
+
+        public bool RetryWanted => retryWanted;
+
+        /// <summary>The reason of the last failed write, or null once a write has worked.</summary>
+        public string? Problem => problem;
+
+        public ArrayBufferWriter<byte> Rent()
+        {
+            lock (gate) return free.Count > 0 ? free.Pop() : new ArrayBufferWriter<byte>(4096);
+        }
+
+        public void Return(ArrayBufferWriter<byte> buffer)
+        {
+            lock (gate) free.Push(buffer);
+        }
+
+        public void Submit(ArrayBufferWriter<byte> snapshot)
+        {
+            bool start;
+            lock (gate)
+            {
+                if (pending is not null) free.Push(pending);
+                if (failed is not null) free.Push(failed);
+                failed = null;
+                retryWanted = false;
+                pending = snapshot;
+                pendingSequence = ++queued;
+                start = Wake();
+            }
+            if (start) StartThread();
+        }
+
+        public void Retry()
+        {
+            bool start = false;
+            lock (gate)
+            {
+                retryWanted = false;
+                if (pending is null && failed is not null)
+                {
+                    pending = failed;
+                    failed = null;
+                    pendingSequence = ++queued;
+                    start = Wake();
+                }
+            }
+            if (start) StartThread();
+        }
+
+        public void WaitForPendingWrites()
+        {
+            lock (gate)
+            {
+                long target = queued;
+                while (settled < target) Monitor.Wait(gate);
+            }
+        }
+
+        public void StopWhenIdle()
+        {
+            lock (gate)
+            {
+                stopRequested = true;
+                Monitor.PulseAll(gate);
+            }
+        }
+
+        // Under the lock: wakes the thread, or says one must be started.
+        private bool Wake()
+        {
+            stopRequested = false;
+            if (running)
+            {
+                Monitor.PulseAll(gate);
+                return false;
+            }
+            running = true;
+            return true;
+        }
+
+        private void StartThread()
+        {
+            try
+            {
+                new Thread(Run) { IsBackground = true, Name = "preference store writer" }.Start();
+            }
+            catch (Exception e) when (e is ThreadStartException or OutOfMemoryException)
+            {
+                // Without a thread the write still has to happen, so it happens here, on the frame.
+                Log.Error($"preference store: no writer thread for {filePath} ({e.Message}); writing on the calling thread");
+                while (TakeNext(waitForWork: false, out var snapshot, out long sequence)) Write(snapshot, sequence);
+            }
+        }
+
+        private void Run()
+        {
+            while (TakeNext(waitForWork: true, out var snapshot, out long sequence)) Write(snapshot, sequence);
+        }
+
+        // The next snapshot to write, or false when the thread should end (nothing to do, and told to stop,
+        // idle for too long, or not to wait at all).
+        private bool TakeNext(bool waitForWork, [NotNullWhen(true)] out ArrayBufferWriter<byte>? snapshot, out long sequence)
+        {
+            lock (gate)
+            {
+                while (pending is null)
+                {
+                    if (!waitForWork || stopRequested || (!Monitor.Wait(gate, IdleExit) && pending is null))
+                    {
+                        running = false;
+                        snapshot = null;
+                        sequence = 0;
+                        return false;
+                    }
+                }
+                snapshot = pending;
+                sequence = pendingSequence;
+                pending = null;
+                return true;
+            }
+        }
+
+        private void Write(ArrayBufferWriter<byte> snapshot, long sequence)
+        {
+            bool written = TryWrite(snapshot.WrittenSpan);
+            lock (gate)
+            {
+                if (written) Interlocked.Increment(ref writes);
+                // A failed snapshot is kept for the retry only while nothing newer is waiting.
+                if (!written && pending is null)
+                {
+                    failed = snapshot;
+                    retryWanted = true;
+                }
+                else
+                {
+                    free.Push(snapshot);
+                }
+                settled = sequence;
+                Monitor.PulseAll(gate);
+            }
+        }
+
+        private bool TryWrite(ReadOnlySpan<byte> bytes)
+        {
+            try
+            {
+                using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(tempPath, filePath, overwrite: true);
+                SyncDirectory();
+                if (lastWriteFailure is not null)
+                {
+                    Log.Info($"preference store: saving to {filePath} works again");
+                    lastWriteFailure = null;
+                }
+                problem = null;
+                if (holdAfterKey is not null) HoldIfItHolds(bytes);
+                return true;
+            }
+            catch (Exception e)
+            {
+                // The game must go on whatever the disk does; the store keeps the changes and tries again later.
+                string failure = $"{e.GetType().Name}: {e.Message}";
+                if (failure != lastWriteFailure)
+                    Log.Error($"preference store: cannot save {filePath}: {e.Message}; changes are kept in memory and retried");
+                lastWriteFailure = failure;
+                problem = e.Message;
+                TryDelete(tempPath);
+                return false;
+            }
+        }
+
+        private bool holdBaselineTaken;
+        private string? holdBaseline;
+
+        // The first write is the baseline; the first later write in which the key's entry differs is held on
+        // disk: the writer stops there for good, so nothing written after it can hide what it held.
+        private void HoldIfItHolds(ReadOnlySpan<byte> bytes)
+        {
+            string? entry;
+            using (var document = JsonDocument.Parse(bytes.ToArray()))
+                entry = document.RootElement.GetProperty("entries").TryGetProperty(holdAfterKey!, out var e) ? e.GetRawText() : null;
+            if (!holdBaselineTaken)
+            {
+                holdBaselineTaken = true;
+                holdBaseline = entry;
+                return;
+            }
+            if (entry == holdBaseline) return;
+            Console.Error.WriteLine($"preference store: holding the writer after the first write that changed {holdAfterKey}");
+            Console.Error.Flush();
+            Thread.Sleep(Timeout.Infinite);
+        }
+
+        // Makes the rename itself durable; best effort, as not every platform lets a directory be synced.
+        private void SyncDirectory()
+        {
+            if (!directorySyncAvailable) return;
+            try
+            {
+                NativeSync.SyncDirectory(directory);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                directorySyncAvailable = false;
+            }
+        }
+    }
+}
