@@ -13,9 +13,14 @@ public sealed unsafe class LoadedFont
     private readonly int[] indexByCodepoint;
     private readonly int fallbackIndex;
 
-    public LoadedFont(Font font)
+    private readonly Raylib_cs.Image cpuAtlas;
+    private readonly Dictionary<int, OutlineAtlas> outlines = new();
+
+    /// <param name="cpuAtlas">The atlas pixels on the CPU (grey and alpha, premultiplied), for baking outlines; none for the built-in font.</param>
+    public LoadedFont(Font font, Raylib_cs.Image cpuAtlas = default)
     {
         Font = font;
+        this.cpuAtlas = cpuAtlas;
         int max = 0;
         for (int i = 0; i < font.GlyphCount; i++) max = Math.Max(max, font.Glyphs[i].Value);
         indexByCodepoint = new int[max + 1];
@@ -31,6 +36,27 @@ public sealed unsafe class LoadedFont
     /// <summary>Distance from the glyph box top to the baseline, per pixel of size.</summary>
     public float BaselineRatio { get; }
 
+    /// <summary>Whether outlines can be baked (a TrueType font whose atlas is still on the CPU).</summary>
+    public bool CanBakeOutlines => cpuAtlas.Data != null && cpuAtlas.Format == PixelFormat.UncompressedGrayAlpha;
+
+    /// <summary>
+    /// The outline of every glyph at an offset of <paramref name="radius"/> atlas pixels, baked once: what eight
+    /// copies of the glyph shifted round a circle cover when drawn over each other, so an outlined label costs
+    /// one extra pass instead of eight. Radii are kept in half pixels.
+    /// </summary>
+    public OutlineAtlas Outline(float radius)
+    {
+        int key = Math.Max(1, (int)MathF.Round(radius * 2));
+        if (!outlines.TryGetValue(key, out var atlas)) outlines[key] = atlas = OutlineAtlas.Bake(Font, cpuAtlas, key / 2f);
+        return atlas;
+    }
+
+    public void DisposeOutlines()
+    {
+        foreach (var o in outlines.Values) Raylib.UnloadTexture(o.Texture);
+        outlines.Clear();
+    }
+
     private int Index(int cp) => cp >= 0 && cp < indexByCodepoint.Length ? indexByCodepoint[cp] : -1;
 
     /// <summary>The glyph slot of a code point ('?' when the font lacks it).</summary>
@@ -43,6 +69,82 @@ public sealed unsafe class LoadedFont
         float adv = g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[i].Width;
         return adv / Font.BaseSize;
     }
+}
+
+/// <summary>Glyph outlines of one font at one offset, in their own texture; each cell is the glyph's padded cell grown by <see cref="Margin"/> on every side.</summary>
+public sealed unsafe class OutlineAtlas
+{
+    public Texture2D Texture { get; private init; }
+    /// <summary>Per glyph slot: its cell in this texture (pixels).</summary>
+    public Rectangle[] Cells { get; private init; } = [];
+    /// <summary>Pixels the cell reaches past the glyph's padded cell on each side.</summary>
+    public int Margin { get; private init; }
+
+    public static OutlineAtlas Bake(Font font, Raylib_cs.Image source, float radius)
+    {
+        int margin = (int)MathF.Ceiling(radius) + 1, pad = font.GlyphPadding, n = font.GlyphCount;
+        int sw = source.Width, sh = source.Height;
+        var src = (byte*)source.Data;
+        // Shelf packing, row by row, in a texture as wide as the source atlas (at least 256).
+        int width = Math.Max(256, sw), x = 0, y = 0, rowH = 0;
+        var cells = new Rectangle[n];
+        for (int i = 0; i < n; i++)
+        {
+            var r = font.Recs[i];
+            int cw = (int)r.Width + 2 * pad + 2 * margin, ch = (int)r.Height + 2 * pad + 2 * margin;
+            if (x + cw > width) { x = 0; y += rowH; rowH = 0; }
+            cells[i] = new Rectangle(x, y, cw, ch);
+            x += cw; rowH = Math.Max(rowH, ch);
+        }
+        int height = Math.Max(1, y + rowH);
+        var pixels = new byte[width * height * 2];
+        Span<float> dx = stackalloc float[8], dy = stackalloc float[8];
+        for (int k = 0; k < 8; k++) { dx[k] = MathF.Cos(k * MathF.PI / 4) * radius; dy[k] = MathF.Sin(k * MathF.PI / 4) * radius; }
+        for (int i = 0; i < n; i++)
+        {
+            var r = font.Recs[i];
+            int gx = (int)r.X - pad, gy = (int)r.Y - pad, gw = (int)r.Width + 2 * pad, gh = (int)r.Height + 2 * pad;
+            var cell = cells[i];
+            for (int v = 0; v < (int)cell.Height; v++)
+                for (int u = 0; u < (int)cell.Width; u++)
+                {
+                    // Eight shifted copies drawn over each other: 1 - the product of what each leaves uncovered.
+                    float clear = 1f;
+                    for (int k = 0; k < 8; k++)
+                    {
+                        float a = Sample(src, sw, gx, gy, gw, gh, u + 0.5f - margin - dx[k], v + 0.5f - margin - dy[k]);
+                        clear *= 1f - a;
+                    }
+                    byte alpha = (byte)Math.Clamp((int)((1f - clear) * 255f + 0.5f), 0, 255);
+                    int o = (((int)cell.Y + v) * width + (int)cell.X + u) * 2;
+                    pixels[o] = alpha; // white, premultiplied: grey equals alpha
+                    pixels[o + 1] = alpha;
+                }
+        }
+        Texture2D tex;
+        fixed (byte* p = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return new OutlineAtlas { Texture = tex, Cells = cells, Margin = margin };
+    }
+
+    /// <summary>The glyph's coverage at a point of its padded cell (bilinear, nothing outside the cell).</summary>
+    private static float Sample(byte* src, int sw, int gx, int gy, int gw, int gh, float fx, float fy)
+    {
+        // Pixel centres sit at half pixels, as the GPU samples them.
+        fx -= 0.5f; fy -= 0.5f;
+        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+        float tx = fx - x0, ty = fy - y0;
+        float top = At(src, sw, gx, gy, gw, gh, x0, y0) * (1 - tx) + At(src, sw, gx, gy, gw, gh, x0 + 1, y0) * tx;
+        float bottom = At(src, sw, gx, gy, gw, gh, x0, y0 + 1) * (1 - tx) + At(src, sw, gx, gy, gw, gh, x0 + 1, y0 + 1) * tx;
+        return top * (1 - ty) + bottom * ty;
+    }
+
+    private static float At(byte* src, int sw, int gx, int gy, int gw, int gh, int px, int py)
+        => px < 0 || py < 0 || px >= gw || py >= gh ? 0f : src[((gy + py) * sw + gx + px) * 2 + 1] / 255f;
 }
 
 /// <summary>
@@ -182,7 +284,7 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
         // Sizes come close to the drawn size, so bilinear filtering is enough (no mipmaps to build).
         var texture = Raylib.LoadTextureFromImage(cpu.Atlas);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        f = new LoadedFont(FontOf(cpu, texture));
+        f = new LoadedFont(FontOf(cpu, texture), cpu.Atlas);
         loaded[(bold, size)] = f;
         return f;
     }
@@ -221,7 +323,7 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
     public void Dispose()
     {
         // The process ends right after; only the textures are handed back, the glyph data goes with the process.
-        foreach (var f in loaded.Values) if (f.Font.Texture.Id != 0 && f != builtIn) Raylib.UnloadTexture(f.Font.Texture);
+        foreach (var f in loaded.Values) if (f.Font.Texture.Id != 0 && f != builtIn) { Raylib.UnloadTexture(f.Font.Texture); f.DisposeOutlines(); }
         loaded.Clear();
     }
 }

@@ -432,12 +432,7 @@ public sealed unsafe class Renderer : IDisposable
         if (label.outlineWidth > 0)
         {
             var oc = label.outlineColor; oc.a *= baseColor.a;
-            float o = label.outlineWidth;
-            for (int k = 0; k < 8; k++)
-            {
-                float ang = k * MathF.PI / 4;
-                Glyphs(block, m, origin + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, pixelScale, oc, forceColor: true);
-            }
+            OutlineGlyphs(block, m, origin, pixelScale, oc, label.outlineWidth);
         }
         Glyphs(block, m, origin, pixelScale, baseColor, forceColor: false);
         if (isField && field!.isFocused && host.Clock.UnscaledTime % 1.0f < 0.55f)
@@ -461,6 +456,41 @@ public sealed unsafe class Renderer : IDisposable
             cache.Key = key;
         }
         return cache.Block;
+    }
+
+    /// <summary>The outline behind a block's glyphs: one pass over baked outlines (eight shifted passes with the built-in font).</summary>
+    private void OutlineGlyphs(TextBlock block, Matrix3x2 m, Vector2 origin, float pixelScale, Color color, float width)
+    {
+        foreach (var g in block.Glyphs)
+        {
+            if (g.Codepoint == ' ' || g.Codepoint == '\t') continue;
+            var font = fonts.Get(g.Bold, g.Size * pixelScale);
+            if (!font.CanBakeOutlines)
+            {
+                for (int pass = 0; pass < 8; pass++)
+                {
+                    float ang = pass * MathF.PI / 4;
+                    Glyphs(block, m, origin + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * width, pixelScale, color, forceColor: true);
+                }
+                return;
+            }
+            var f = font.Font;
+            int idx = font.GlyphIndex(g.Codepoint);
+            var rec = f.Recs[idx];
+            var info = f.Glyphs[idx];
+            float k = g.Size / f.BaseSize, pad = f.GlyphPadding;
+            var outline = font.Outline(width / k); // the offset in atlas pixels
+            var cell = outline.Cells[idx];
+            float e = outline.Margin;
+            float x0 = origin.X + g.X + (info.OffsetX - pad - e) * k;
+            float yTop = g.Baseline - font.BaselineRatio * g.Size + (info.OffsetY - pad - e) * k;
+            float gw = cell.Width * k, gh = cell.Height * k;
+            float tw = outline.Texture.Width, th = outline.Texture.Height;
+            var uv0 = new Vector2(cell.X / tw, cell.Y / th);
+            var uv1 = new Vector2((cell.X + cell.Width) / tw, (cell.Y + cell.Height) / th);
+            float top = origin.Y - yTop, bottom = top - gh;
+            Quad(outline.Texture.Id, m, new Vector2(x0, top), new Vector2(x0, bottom), new Vector2(x0 + gw, bottom), new Vector2(x0 + gw, top), uv0, uv1, color);
+        }
     }
 
     private void Glyphs(TextBlock block, Matrix3x2 m, Vector2 origin, float pixelScale, Color color, bool forceColor)

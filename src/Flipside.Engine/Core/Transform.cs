@@ -188,9 +188,12 @@ public sealed class Transform
     public Matrix3x2 WorldMatrix()
     {
         var s = EffectiveLocalScale();
-        var local = Matrix3x2.CreateScale(s.X, s.Y)
-                    * Matrix3x2.CreateRotation(localEuler.Z * Mathf.Deg2Rad)
-                    * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+        // Unturned objects (most of them) skip the rotation: scale then move, the same figures the full product gives.
+        var local = localEuler.Z == 0f
+            ? new Matrix3x2(s.X, 0f, 0f, s.Y, localPosition.X, localPosition.Y)
+            : Matrix3x2.CreateScale(s.X, s.Y)
+              * Matrix3x2.CreateRotation(localEuler.Z * Mathf.Deg2Rad)
+              * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
         return parent == null ? local : local * parent.WorldMatrix();
     }
 
