@@ -4,7 +4,7 @@ namespace Flipside.Game.Profile;
 /// The player's profile in memory: wallet, best score, owned skills and characters, weight charges, map
 /// unlocks, the selected character and the Prime run phase. One instance lives for the whole app: the first
 /// one created registers itself and survives scene loads; later copies read the store and destroy themselves.
-/// It writes its 21 stored values back and flushes on every frame tick.
+/// It writes its 21 stored values and the selected character back and flushes on every frame tick.
 /// </summary>
 public sealed class MainManager : Component
 {
@@ -95,6 +95,18 @@ public sealed class MainManager : Component
         map4Int = Prefs.GetInt("map4Int", 0);
         dıamondCount = Prefs.GetInt("dıamondCount", 0);
         emeraldCount = Prefs.GetInt("emeraldCount", 0);
+        boiNumber = StoredSelection();
+    }
+
+    /// <summary>The key of the selected character: a choice that springs back to the default at every launch is no choice.</summary>
+    public const string SelectedCharacterKey = "selectedCharacter";
+
+    /// <summary>The stored selection, when it names a character that is owned (0 always is); otherwise the default.</summary>
+    private int StoredSelection()
+    {
+        int n = Prefs.GetInt(SelectedCharacterKey, 0);
+        int[] counters = { 1, chunkyInt, triInt, circleInt, newcInt, newcInt2, newcInt3, newcInt4, newcInt5, newcInt6 };
+        return n >= 0 && n < counters.Length && counters[n] > 0 ? n : 0;
     }
 
     protected override void Update()
@@ -124,7 +136,7 @@ public sealed class MainManager : Component
         map4Lock = map4Int != 1;
     }
 
-    /// <summary>Step 2 of the tick: the 21 stored values, in the profile's order.</summary>
+    /// <summary>Step 2 of the tick: the 21 stored values, in the profile's order, then the selected character.</summary>
     private void WriteProfile()
     {
         Prefs.SetFloat("bestScore", bestScore);
@@ -148,5 +160,6 @@ public sealed class MainManager : Component
         Prefs.SetInt("map2Int", map2Int);
         Prefs.SetInt("map3Int", map3Int);
         Prefs.SetInt("map4Int", map4Int);
+        Prefs.SetInt(SelectedCharacterKey, boiNumber);
     }
 }

@@ -52,7 +52,8 @@ public static class MenuRewards
 
         // Rewarded ad: 20 clicker coins, then a two-minute wait counted down on the label.
         var ad = holder.AddComponent<AdMobOdullu>();
-        var adButton = Tile(row, "OdulluReklamGoster", "", new Vector2(xs[2], y), size, AdGreen, RewardArt.Coin);
+        // It pays clicker coins, so it shows the clicker coin (the Forge's), not gold.
+        var adButton = Tile(row, "OdulluReklamGoster", "", new Vector2(xs[2], y), size, AdGreen, ForgeArt.ClickerCoin);
         adButton.Bind(ad, nameof(AdMobOdullu.OdulluReklamGoster));
         var adLabel = Ui.Label(adButton.transform, "butonIciYazi", "WATCH AD", 30, Ui.Bottom, new Vector2(0, 20), new Vector2(164, 38));
         adLabel.bold = true;
@@ -73,11 +74,17 @@ public static class MenuRewards
         photo.targetButton = photoButton;
         Badge(photoButton.transform, "+50");
 
+        // Once the FOLLOW rewards are gone, the other tiles close up in the middle.
+        var closeUp = row.gameObject.AddComponent<CenteredRow>();
+        closeUp.y = y;
+        foreach (var name in new[] { "openPanel calendarPanel", "openPanel lootBoxPanel", "OdulluReklamGoster", "YouTubeAndEmerald.OnButtonClick", "ınstagold.OnButtonClick" })
+            closeUp.tiles.Add(row.Find(name)!.gameObject.GetComponent<RectTransform>()!);
+
         var totals = holder.AddComponent<anamenutklama>();
         var strip = Ui.Panel(row, "ClickerTotals", Ui.Bottom, new Vector2(0, 22), new Vector2(640, 40), RewardArt.CardInk.WithAlpha(0.8f), 20);
         strip.raycastTarget = false;
         totals.totalClicksText = Ui.Label(strip.transform, "totalClicksText", "TOTAL CLICKS: 0", 28, Ui.Center, new Vector2(-90, 0), new Vector2(400, 38), Color.White, TextAnchor.MiddleLeft);
-        var coin = Ui.Panel(strip.transform, "CoinIcon", Ui.Center, new Vector2(140, 0), new Vector2(32, 32), Color.White, 0, RewardArt.Coin);
+        var coin = Ui.Panel(strip.transform, "CoinIcon", Ui.Center, new Vector2(140, 0), new Vector2(32, 32), Color.White, 0, ForgeArt.ClickerCoin);
         coin.raycastTarget = false;
         totals.totalCoinsText = Ui.Label(strip.transform, "totalCoinsText", ": 0", 28, Ui.Center, new Vector2(230, 0), new Vector2(140, 38), RewardArt.GoldYellow, TextAnchor.MiddleLeft);
         totals.totalCoinsText.bold = true;
@@ -165,6 +172,12 @@ public static class MenuRewards
             var cooldown = Ui.Label(tile.transform, $"{s.cls}.cooldownText", "Box is ready!", 32, Ui.Center, new Vector2(-10, -74), new Vector2(360, 48), RewardArt.GoldYellow, TextAnchor.MiddleLeft);
             var open = Ui.Button(tile.transform, s.claim, "OPEN", Right(), new Vector2(-130, 0), new Vector2(210, 120), Color.Rgb(255, 170, 40), 48);
             open.Bind(s.box, s.claim);
+            var look = open.gameObject.AddComponent<LootBoxButtonLook>();
+            look.box = s.box;
+            look.face = open.GetComponent<Image>()!;
+            look.caption = open.GetComponentInChildren<TextLabel>();
+            look.readyColor = look.face.color;
+            look.coolingColor = Color.Rgb(110, 110, 124);
             s.box.cooldownText = cooldown;
             s.box.rewardText = winText;
             s.box.rewardPanel = winPanel;

@@ -467,7 +467,7 @@ public static class PursuitScenes
         cover.type = ImageType.Filled;
         cover.fillMethod = FillMethod.Radial360;
         cover.raycastTarget = false;
-        var secondsLeft = Ui.Label(skillButton.transform, "CooldownText", "", 96, Ui.Center, Vector2.Zero, new Vector2(240, 140), Color.White);
+        var secondsLeft = Ui.Label(skillButton.transform, "CooldownText", "", 96, Ui.Center, new Vector2(0, 20), new Vector2(240, 130), Color.White);
         secondsLeft.bold = true;
         var pushSound = skillButton.gameObject.AddComponent<AudioSource>();
         skillButton.onClick.AddListener(() => pushSound.PlayOneShot(Sounds.Push)); // only while ready: a cooling button takes no click
@@ -479,6 +479,7 @@ public static class PursuitScenes
         look.skill = skill;
         look.cover = cover;
         look.secondsText = secondsLeft;
+        look.icon = icon.gameObject;
         cover.gameObject.SetActive(false);
         secondsLeft.gameObject.SetActive(false);
         return timers;
