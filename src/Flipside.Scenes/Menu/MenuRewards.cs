@@ -14,12 +14,8 @@ namespace Flipside.Scenes;
 /// </summary>
 public static class MenuRewards
 {
-    private static readonly Color Dim = new(0.02f, 0.03f, 0.1f, 0.72f);
-    private static readonly Color Calendar = Color.Rgb(240, 110, 80);
-    private static readonly Color Boxes = Color.Rgb(160, 100, 230);
-    private static readonly Color AdGreen = Color.Rgb(60, 185, 95);
-    private static readonly Color Close = Color.Rgb(225, 70, 70);
-    private static readonly Color Quiet = Color.Rgb(90, 100, 150);
+    private static readonly Color Calendar = Palette.Coral;
+    private static readonly Color Boxes = Palette.Purple;
 
     public static void Build(Scene scene, MenuLayout layout)
     {
@@ -53,26 +49,26 @@ public static class MenuRewards
         // Rewarded ad: 20 clicker coins, then a two-minute wait counted down on the label.
         var ad = holder.AddComponent<AdMobOdullu>();
         // It pays clicker coins, so it shows the clicker coin (the Forge's), not gold.
-        var adButton = Tile(row, "OdulluReklamGoster", "", new Vector2(xs[2], y), size, AdGreen, ForgeArt.ClickerCoin);
+        var adButton = Tile(row, "OdulluReklamGoster", "", new Vector2(xs[2], y), size, Palette.Green, ForgeArt.ClickerCoin);
         adButton.Bind(ad, nameof(AdMobOdullu.OdulluReklamGoster));
         var adLabel = Ui.Label(adButton.transform, "butonIciYazi", "WATCH AD", 30, Ui.Bottom, new Vector2(0, 20), new Vector2(164, 38));
         adLabel.bold = true;
         adLabel.bestFit = true;
         ad.odulluReklamButonu = adButton;
         ad.butonIciYazi = adLabel;
-        Badge(adButton.transform, "+20");
+        Widgets.Badge(adButton.transform, "+20");
 
         var video = holder.AddComponent<YouTubeAndEmerald>();
-        var videoButton = Tile(row, "YouTubeAndEmerald.OnButtonClick", "FOLLOW", new Vector2(xs[3], y), size, Color.Rgb(200, 60, 70), RewardArt.VideoBadge);
+        var videoButton = Tile(row, "YouTubeAndEmerald.OnButtonClick", "FOLLOW", new Vector2(xs[3], y), size, Palette.Red, RewardArt.VideoBadge);
         videoButton.Bind(video, nameof(SocialReward.OnButtonClick));
         video.targetButton = videoButton;
-        Badge(videoButton.transform, "+80");
+        Widgets.Badge(videoButton.transform, "+80");
 
         var photo = holder.AddComponent<ınstagold>();
-        var photoButton = Tile(row, "ınstagold.OnButtonClick", "FOLLOW", new Vector2(xs[4], y), size, Color.Rgb(200, 70, 160), RewardArt.CameraBadge);
+        var photoButton = Tile(row, "ınstagold.OnButtonClick", "FOLLOW", new Vector2(xs[4], y), size, Palette.Pink, RewardArt.CameraBadge);
         photoButton.Bind(photo, nameof(SocialReward.OnButtonClick));
         photo.targetButton = photoButton;
-        Badge(photoButton.transform, "+50");
+        Widgets.Badge(photoButton.transform, "+50");
 
         // Once the FOLLOW rewards are gone, the other tiles close up in the middle.
         var closeUp = row.gameObject.AddComponent<CenteredRow>();
@@ -81,8 +77,7 @@ public static class MenuRewards
             closeUp.tiles.Add(row.Find(name)!.gameObject.GetComponent<RectTransform>()!);
 
         var totals = holder.AddComponent<anamenutklama>();
-        var strip = Ui.Panel(row, "ClickerTotals", Ui.Bottom, new Vector2(0, 22), new Vector2(640, 40), RewardArt.CardInk.WithAlpha(0.8f), 20);
-        strip.raycastTarget = false;
+        var strip = Widgets.Pill(row, "ClickerTotals", Ui.Bottom, new Vector2(0, 22), new Vector2(640, 40));
         totals.totalClicksText = Ui.Label(strip.transform, "totalClicksText", "TOTAL CLICKS: 0", 28, Ui.Center, new Vector2(-90, 0), new Vector2(400, 38), Color.White, TextAnchor.MiddleLeft);
         var coin = Ui.Panel(strip.transform, "CoinIcon", Ui.Center, new Vector2(140, 0), new Vector2(32, 32), Color.White, 0, ForgeArt.ClickerCoin);
         coin.raycastTarget = false;
@@ -95,11 +90,10 @@ public static class MenuRewards
     private static GameObject BuildCalendar(GameObject holder, Transform canvas, List<(GameObject, Button?)> panels)
     {
         var system = holder.AddComponent<DailyRewardSystem>();
-        var (panel, card) = Overlay(canvas, "calendarPanel", new Vector2(940, 1320), Calendar);
+        var (panel, card) = Widgets.Modal(canvas, "calendarPanel", "REWARD CALENDAR", new Vector2(940, 1320), null, Calendar);
         panel.AddComponent<CalendarRefresh>().calendar = system;
-        Title(card, "REWARD CALENDAR", Calendar);
 
-        var wallet = Ui.Panel(card, "Wallet", Ui.Top, new Vector2(0, -230), new Vector2(840, 90), RewardArt.CardInk, 30);
+        var wallet = Widgets.Pill(card, "Wallet", Ui.Top, new Vector2(0, -230), new Vector2(840, 90));
         system.diamondText = Ui.Label(wallet.transform, "DailyRewardSystem.diamondText", "DIAMOND: 0", 36, Ui.Center, new Vector2(-280, 0), new Vector2(270, 70), RewardArt.DiamondBlue);
         system.goldText = Ui.Label(wallet.transform, "DailyRewardSystem.goldText", "Gold: 0", 36, Ui.Center, new Vector2(0, 0), new Vector2(270, 70), RewardArt.GoldYellow);
         system.emeraldText = Ui.Label(wallet.transform, "DailyRewardSystem.emeraldText", "Emeralds: 0", 36, Ui.Center, new Vector2(280, 0), new Vector2(270, 70), RewardArt.EmeraldGreen);
@@ -121,7 +115,7 @@ public static class MenuRewards
             gem.raycastTarget = false;
             var amount = Ui.Label(tile.transform, "Amount", reward.amount.ToString(), 52, Ui.Center, new Vector2(40, -70), new Vector2(130, 70), tint);
             amount.bold = true;
-            var claim = Ui.Button(tile.transform, $"ClaimReward {i}", "CLAIM", Ui.Bottom, new Vector2(0, 70), new Vector2(220, 100), Color.Rgb(255, 170, 40), 46);
+            var claim = Ui.Button(tile.transform, $"ClaimReward {i}", "CLAIM", Ui.Bottom, new Vector2(0, 70), new Vector2(220, 100), Palette.Amber, 46);
             claim.Bind(system, nameof(DailyRewardSystem.ClaimReward), i);
             var caption = claim.gameObject.AddComponent<ClaimedCaption>();
             caption.button = claim;
@@ -132,7 +126,7 @@ public static class MenuRewards
         system.rewardMessageText = Ui.Label(card, "rewardMessageText", "", 46, Ui.Bottom, new Vector2(0, 300), new Vector2(860, 80), RewardArt.GoldYellow);
         system.rewardMessageText.bold = true;
 
-        var close = CloseButton(card, panel, Ui.Bottom, new Vector2(0, 160), "CLOSE");
+        var close = Closes(Widgets.CloseButton(card, $"ClosePanel {panel.name}"), panel);
         panels.Add((panel, close));
         return panel;
     }
@@ -141,8 +135,7 @@ public static class MenuRewards
 
     private static GameObject BuildLootBoxes(GameObject holder, Transform canvas, List<(GameObject, Button?)> panels)
     {
-        var (panel, card) = Overlay(canvas, "lootBoxPanel", new Vector2(940, 1320), Boxes);
-        Title(card, "LOOT BOXES", Boxes);
+        var (panel, card) = Widgets.Modal(canvas, "lootBoxPanel", "LOOT BOXES", new Vector2(940, 1180), null, Boxes);
         var diamond = holder.AddComponent<DailyDiamondLootBox>();
         var gold = holder.AddComponent<DailyGoldLootBox>();
         var emerald = holder.AddComponent<DailyLootBox>();
@@ -163,14 +156,14 @@ public static class MenuRewards
             var tile = Ui.Panel(card, s.title, Ui.Top, new Vector2(0, -330 - i * 300), new Vector2(860, 270), s.tint.Shade(-0.6f), 34);
             tile.outlineWidth = 5;
             tile.outlineColor = s.tint.Shade(-0.2f);
-            var chest = Ui.Panel(tile.transform, "Chest", Left(), new Vector2(120, 0), new Vector2(190, 160), Color.White, 0, RewardArt.Chest(s.tint));
+            var chest = Ui.Panel(tile.transform, "Chest", Widgets.Left, new Vector2(120, 0), new Vector2(190, 160), Color.White, 0, RewardArt.Chest(s.tint));
             chest.raycastTarget = false;
             var name = Ui.Label(tile.transform, "Name", s.title, 46, Ui.Center, new Vector2(-10, 80), new Vector2(360, 64), s.tint, TextAnchor.MiddleLeft);
             name.bold = true;
-            Ui.Label(tile.transform, "Every", s.every, 30, Ui.Center, new Vector2(-10, 32), new Vector2(360, 44), Color.Rgb(220, 225, 255), TextAnchor.MiddleLeft);
+            Ui.Label(tile.transform, "Every", s.every, 30, Ui.Center, new Vector2(-10, 32), new Vector2(360, 44), Palette.SoftText, TextAnchor.MiddleLeft);
             var balance = Ui.Label(tile.transform, $"{s.cls}.{s.balanceField}", "", 34, Ui.Center, new Vector2(-10, -18), new Vector2(360, 48), Color.White, TextAnchor.MiddleLeft);
             var cooldown = Ui.Label(tile.transform, $"{s.cls}.cooldownText", "Box is ready!", 32, Ui.Center, new Vector2(-10, -74), new Vector2(360, 48), RewardArt.GoldYellow, TextAnchor.MiddleLeft);
-            var open = Ui.Button(tile.transform, s.claim, "OPEN", Right(), new Vector2(-130, 0), new Vector2(210, 120), Color.Rgb(255, 170, 40), 48);
+            var open = Ui.Button(tile.transform, s.claim, "OPEN", Widgets.Right, new Vector2(-130, 0), new Vector2(210, 120), Palette.Amber, 48);
             open.Bind(s.box, s.claim);
             var look = open.gameObject.AddComponent<LootBoxButtonLook>();
             look.box = s.box;
@@ -189,7 +182,7 @@ public static class MenuRewards
             }
         }
 
-        var close = CloseButton(card, panel, Ui.Bottom, new Vector2(0, 110), "CLOSE");
+        var close = Closes(Widgets.CloseButton(card, $"ClosePanel {panel.name}"), panel);
         panels.Add((panel, close));
         panels.Add((winPanel, winClose));
         return panel;
@@ -197,23 +190,16 @@ public static class MenuRewards
 
     private static (GameObject panel, TextLabel text, Button close) BuildWinPanel(Transform canvas, DailyDiamondLootBox closer)
     {
-        var panel = Ui.Panel(canvas, "rewardPanel", Ui.Center, Vector2.Zero, Vector2.Zero, Dim, 0);
-        panel.rectTransform.Stretch();
-        var card = Ui.Panel(panel.transform, "Card", Ui.Center, new Vector2(0, 40), new Vector2(820, 900), RewardArt.CardNight, 56);
-        card.outlineWidth = 8;
-        card.outlineColor = RewardArt.GoldYellow;
-        var burst = Ui.Panel(card.transform, "Burst", Ui.Center, new Vector2(0, 140), new Vector2(620, 620), Color.White, 0, RewardArt.Burst);
+        var (panel, card) = Widgets.Modal(canvas, "rewardPanel", "BOX OPENED!", new Vector2(820, 900), new Vector2(0, 40), Palette.Orange);
+        var burst = Ui.Panel(card, "Burst", Ui.Center, new Vector2(0, 140), new Vector2(620, 620), Color.White, 0, RewardArt.Burst);
         burst.raycastTarget = false;
-        var chest = Ui.Panel(card.transform, "Chest", Ui.Center, new Vector2(0, 140), new Vector2(300, 255), Color.White, 0, RewardArt.Chest(RewardArt.GoldYellow));
+        var chest = Ui.Panel(card, "Chest", Ui.Center, new Vector2(0, 140), new Vector2(300, 255), Color.White, 0, RewardArt.Chest(RewardArt.GoldYellow));
         chest.raycastTarget = false;
-        var title = Ui.Label(card.transform, "Title", "BOX OPENED!", 72, Ui.Top, new Vector2(0, -80), new Vector2(760, 100), RewardArt.GoldYellow);
-        title.bold = true;
-        var text = Ui.Label(card.transform, "rewardText", "", 60, Ui.Center, new Vector2(0, -170), new Vector2(760, 110), Color.White);
+        var text = Ui.Label(card, "rewardText", "", 60, Ui.Center, new Vector2(0, -170), new Vector2(760, 110), Color.White);
         text.bold = true;
-        var close = Ui.Button(card.transform, "CloseRewardPanel", "GREAT!", Ui.Bottom, new Vector2(0, 110), new Vector2(400, 130), AdGreen, 54);
+        var close = Ui.Button(card, "CloseRewardPanel", "GREAT!", Ui.Bottom, new Vector2(0, 110), new Vector2(400, 130), Palette.Green, 54);
         close.Bind(closer, nameof(CooldownLootBox.CloseRewardPanel));
-        panel.gameObject.SetActive(false);
-        return (panel.gameObject, text, close);
+        return (panel, text, close);
     }
 
     // ===== shop and settings =====
@@ -222,10 +208,9 @@ public static class MenuRewards
     {
         var shop = holder.AddComponent<ShopController>();
         // The free spot right of the shop's title; the count is of diamonds collected in the dino runner.
-        var pill = Ui.Panel(shopPanel, "DinoDiamonds", Ui.Center, new Vector2(300, 532), new Vector2(300, 64), RewardArt.CardInk.WithAlpha(0.85f), 40);
-        pill.raycastTarget = false;
+        var pill = Widgets.Pill(shopPanel, "DinoDiamonds", Ui.Center, new Vector2(300, 532), new Vector2(300, 64));
         // The dinosaur, not a gem, beside the count: these are not the wallet's diamonds shown just left of it.
-        var gem = Ui.Panel(pill.transform, "Gem", Left(), new Vector2(38, 2), new Vector2(54, 54), Color.White, 0, Flipside.Scenes.Dino.DinoArt.Dino(Flipside.Scenes.Dino.DinoArt.Pose.RunA));
+        var gem = Ui.Panel(pill.transform, "Gem", Widgets.Left, new Vector2(38, 2), new Vector2(54, 54), Color.White, 0, Flipside.Scenes.Dino.DinoArt.Dino(Flipside.Scenes.Dino.DinoArt.Pose.RunA));
         gem.preserveAspect = true;
         gem.raycastTarget = false;
         shop.diamondCountText = Ui.Label(pill.transform, "diamondCountText", "Diamonds: 0", 34, Ui.Center, new Vector2(26, 0), new Vector2(230, 64), RewardArt.DiamondBlue);
@@ -235,31 +220,31 @@ public static class MenuRewards
     private static void BuildSettings(GameObject holder, Transform settings, List<(GameObject, Button?)> panels, DailyRewardSystem calendar)
     {
         // The free lower part of the settings card.
-        var card = Ui.Panel(settings, "RewardSettings", Ui.Center, new Vector2(0, -300), new Vector2(860, 480), RewardArt.CardInk.WithAlpha(0.6f), 36).transform;
+        var card = Widgets.Card(settings, "RewardSettings", Ui.Center, new Vector2(0, -300), new Vector2(860, 480), Palette.Well, 30).transform;
 
         var store = holder.AddComponent<OpenLinkgp>();
-        store.openLinkButton = Ui.Button(card, "OpenWebsite", "RATE US", Ui.Center, new Vector2(-215, 165), new Vector2(380, 100), Color.Rgb(70, 140, 230), 44);
+        store.openLinkButton = Ui.Button(card, "OpenWebsite", "RATE US", Ui.Center, new Vector2(-215, 165), new Vector2(380, 100), Palette.Blue, 44);
         var site = holder.AddComponent<OpenURL>();
-        Ui.Button(card, "OpenLink", "WEBSITE", Ui.Center, new Vector2(215, 165), new Vector2(380, 100), Color.Rgb(70, 140, 230), 44).Bind(site, nameof(OpenURL.OpenLink));
+        Ui.Button(card, "OpenLink", "WEBSITE", Ui.Center, new Vector2(215, 165), new Vector2(380, 100), Palette.Blue, 44).Bind(site, nameof(OpenURL.OpenLink));
 
         var diamonds = holder.AddComponent<DiamondReset>();
         diamonds.diamondText = Ui.Label(card, "DiamondReset.diamondText", "Diamonds: 0", 34, Ui.Center, new Vector2(-215, 65), new Vector2(380, 50), RewardArt.DiamondBlue);
-        Ui.Button(card, "ResetDiamonds", "RESET", Ui.Center, new Vector2(-215, -10), new Vector2(240, 80), Quiet, 38).Bind(diamonds, nameof(DiamondReset.ResetDiamonds));
+        Ui.Button(card, "ResetDiamonds", "RESET", Ui.Center, new Vector2(-215, -10), new Vector2(240, 80), Palette.Quiet, 38).Bind(diamonds, nameof(DiamondReset.ResetDiamonds));
         var emeralds = holder.AddComponent<EmeraldReset>();
         emeralds.emeraldText = Ui.Label(card, "EmeraldReset.emeraldText", "Emeralds: 0", 34, Ui.Center, new Vector2(215, 65), new Vector2(380, 50), RewardArt.EmeraldGreen);
-        Ui.Button(card, "ResetEmeralds", "RESET", Ui.Center, new Vector2(215, -10), new Vector2(240, 80), Quiet, 38).Bind(emeralds, nameof(EmeraldReset.ResetEmeralds));
+        Ui.Button(card, "ResetEmeralds", "RESET", Ui.Center, new Vector2(215, -10), new Vector2(240, 80), Palette.Quiet, 38).Bind(emeralds, nameof(EmeraldReset.ResetEmeralds));
 
         // Wiping every saved value is asked for twice.
-        var (confirm, confirmCard) = Overlay(settings.Parent ?? settings, "resetConfirmPanel", new Vector2(860, 700), Close);
+        var (confirm, confirmCard) = Widgets.Modal(settings.Parent ?? settings, "resetConfirmPanel", "", new Vector2(860, 700));
         var warn = Ui.Label(confirmCard, "Question", "Reset everything?", 64, Ui.Top, new Vector2(0, -110), new Vector2(780, 90), Color.White);
         warn.bold = true;
         Ui.Label(confirmCard, "Detail", "This wipes every saved value: reward claims, box timers, clicker progress, scores and your name. Your wallet stays.", 36,
-            Ui.Center, new Vector2(0, 40), new Vector2(760, 200), Color.Rgb(220, 225, 255));
-        var yes = Ui.Button(confirmCard, "ResetRewards", "RESET", Ui.Bottom, new Vector2(-190, 110), new Vector2(320, 120), Close, 48);
+            Ui.Center, new Vector2(0, 40), new Vector2(760, 200), Palette.SoftText);
+        var yes = Ui.Button(confirmCard, "ResetRewards", "RESET", Ui.Bottom, new Vector2(-190, 110), new Vector2(320, 120), Palette.Red, 48);
         yes.Bind(calendar, nameof(DailyRewardSystem.ResetRewards));
         yes.onClick.AddListener(() => confirm.SetActive(false));
-        var no = CloseButton(confirmCard, confirm, Ui.Bottom, new Vector2(190, 110), "CANCEL");
-        Opener(card, confirm, "RESET ALL", new Vector2(0, -160), new Vector2(420, 100), Close, null);
+        var no = Closes(Ui.Button(confirmCard, $"ClosePanel {confirm.name}", "CANCEL", Ui.Bottom, new Vector2(190, 110), new Vector2(320, 110), Palette.Quiet, 46), confirm);
+        Opener(card, confirm, "RESET ALL", new Vector2(0, -160), new Vector2(420, 100), Palette.Red, null);
         panels.Add((confirm, no));
     }
 
@@ -268,8 +253,8 @@ public static class MenuRewards
     private static void BuildPromotion(GameObject holder, Transform canvas, List<(GameObject, Button?)> panels)
     {
         var promotion = holder.AddComponent<lurad>();
-        var (panel, card) = Overlay(canvas, "adPanel", new Vector2(900, 1340), RewardArt.GoldYellow);
-        var badge = Ui.Panel(card, "NewBadge", Ui.TopLeft, new Vector2(150, -70), new Vector2(220, 70), Color.Rgb(235, 60, 60), 20);
+        var (panel, card) = Widgets.Modal(canvas, "adPanel", "", new Vector2(900, 1340));
+        var badge = Ui.Panel(card, "NewBadge", Ui.TopLeft, new Vector2(150, -70), new Vector2(220, 70), Palette.Red, 20);
         Ui.Label(badge.transform, "Text", "NEW GAME", 36, Ui.Center, Vector2.Zero, new Vector2(210, 60)).bold = true;
 
         var art = Ui.Panel(card, "Art", Ui.Top, new Vector2(0, -470), new Vector2(800, 640), Color.Rgb(96, 170, 250), 40).transform;
@@ -283,8 +268,8 @@ public static class MenuRewards
         var title = Ui.Label(card, "Title", ExternalSettings.PromotedGameName, 104, Ui.Center, new Vector2(0, -190), new Vector2(820, 130), RewardArt.GoldYellow);
         title.bold = true;
         Ui.Label(card, "Tagline", ExternalSettings.PromotedGameTagline, 44, Ui.Center, new Vector2(0, -300), new Vector2(760, 120), Color.White);
-        Ui.Button(card, "OpenTargetLink", "GET IT FREE", Ui.Bottom, new Vector2(0, 130), new Vector2(560, 150), AdGreen, 56).Bind(promotion, nameof(lurad.OpenTargetLink));
-        var close = Ui.Button(card, "CloseAdPanel", "X", Ui.TopRight, new Vector2(-70, -70), new Vector2(110, 110), Close, 60);
+        Ui.Button(card, "OpenTargetLink", "GET IT FREE", Ui.Bottom, new Vector2(0, 130), new Vector2(560, 150), Palette.Green, 56).Bind(promotion, nameof(lurad.OpenTargetLink));
+        var close = Widgets.CloseButton(card, "CloseAdPanel");
         close.Bind(promotion, nameof(lurad.CloseAdPanel));
         promotion.adPanel = panel;
         promotion.closeButton = close.gameObject;
@@ -307,26 +292,6 @@ public static class MenuRewards
 
     // ===== pieces =====
 
-    /// <summary>A full-screen dimmed panel with a card in the middle (hidden until opened).</summary>
-    private static (GameObject panel, Transform card) Overlay(Transform parent, string name, Vector2 size, Color edge)
-    {
-        var panel = Ui.Panel(parent, name, Ui.Center, Vector2.Zero, Vector2.Zero, Dim, 0);
-        panel.rectTransform.Stretch();
-        var card = Ui.Panel(panel.transform, "Card", Ui.Center, new Vector2(0, 20), size, RewardArt.CardNight, 56);
-        card.outlineWidth = 8;
-        card.outlineColor = edge;
-        panel.gameObject.SetActive(false);
-        return (panel.gameObject, card.transform);
-    }
-
-    private static void Title(Transform card, string text, Color color)
-    {
-        var title = Ui.Label(card, "Title", text, 80, Ui.Top, new Vector2(0, -100), new Vector2(860, 110), color);
-        title.bold = true;
-        title.outlineWidth = 4;
-        title.outlineColor = color.Shade(-0.7f);
-    }
-
     /// <summary>A button that opens a panel through <see cref="panell.openPanel"/>, named after both.</summary>
     private static Button Opener(Transform parent, GameObject panel, string caption, Vector2 position, Vector2 size, Color face, Sprite? icon)
     {
@@ -340,9 +305,9 @@ public static class MenuRewards
         return button;
     }
 
-    private static Button CloseButton(Transform card, GameObject panel, Vector2 anchor, Vector2 position, string caption)
+    /// <summary>Makes <paramref name="button"/> close <paramref name="panel"/> through <see cref="panell.ClosePanel"/>.</summary>
+    private static Button Closes(Button button, GameObject panel)
     {
-        var button = Ui.Button(card, $"ClosePanel {panel.name}", caption, anchor, position, new Vector2(320, 110), Quiet, 46);
         var closer = button.gameObject.AddComponent<panell>();
         closer.panel = panel;
         button.Bind(closer, nameof(panell.ClosePanel));
@@ -364,16 +329,4 @@ public static class MenuRewards
         }
         return button;
     }
-
-    private static void Badge(Transform parent, string text)
-    {
-        var badge = Ui.Panel(parent, "Badge", Ui.TopRight, new Vector2(-22, -16), new Vector2(84, 48), RewardArt.GoldYellow, 22);
-        badge.raycastTarget = false;
-        var label = Ui.Label(badge.transform, "Text", text, 30, Ui.Center, Vector2.Zero, new Vector2(80, 44), RewardArt.CardInk);
-        label.bold = true;
-        label.shadow = false;
-    }
-
-    private static Vector2 Left() => new(0f, 0.5f);
-    private static Vector2 Right() => new(1f, 0.5f);
 }

@@ -3,6 +3,8 @@ using Flipside.Game.Menu;
 using Flipside.Game.Profile;
 using Flipside.Game.Pursuit;
 using Flipside.Scenes.Kit;
+using static Flipside.Scenes.Kit.Palette;
+using static Flipside.Scenes.Kit.Widgets;
 
 namespace Flipside.Scenes;
 
@@ -33,19 +35,6 @@ public sealed record MenuLayout(Transform Canvas, Transform MainScreen, Transfor
 public static class MenuScene
 {
     // ----- editor-set values of this scene -----
-    private static readonly Color Night = Color.Rgb(24, 22, 56);
-    private static readonly Color CardFace = Color.Rgb(48, 42, 104);
-    private static readonly Color CardEdge = Color.Rgb(16, 12, 40);
-    private static readonly Color Well = Color.Rgb(30, 26, 70);
-    private static readonly Color Gold = Color.Rgb(255, 200, 60);
-    private static readonly Color Green = Color.Rgb(64, 196, 96);
-    private static readonly Color Blue = Color.Rgb(66, 136, 238);
-    private static readonly Color Red = Color.Rgb(226, 72, 84);
-    private static readonly Color Purple = Color.Rgb(150, 92, 232);
-    private static readonly Color Orange = Color.Rgb(246, 140, 48);
-    private static readonly Color Teal = Color.Rgb(36, 184, 190);
-    private static readonly Color Text = Color.Rgb(246, 244, 255);
-    private static readonly Color SoftText = Color.Rgb(196, 192, 236);
     private const int NameFieldLimit = 256;          // pasted text beyond this never enters the field
     private const float MusicVolume = Sounds.DefaultMusicVolume;
     private const float TitleRockDegrees = 4f, TitleRockSpeed = 1.6f;
@@ -163,53 +152,6 @@ public static class MenuScene
         }
 
         // ----- small pieces -----
-        private static Image Icon(Transform parent, string name, Sprite sprite, Vector2 anchor, Vector2 pos, Vector2 size)
-        {
-            var img = Ui.Panel(parent, name, anchor, pos, size, Color.White, 0, sprite);
-            img.preserveAspect = true;
-            img.raycastTarget = false;
-            return img;
-        }
-
-        private static TextLabel Label(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 pos, Vector2 box,
-            Color? color = null, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
-        {
-            var l = Ui.Label(parent, name, text, size, anchor, pos, box, color ?? Text, align);
-            l.bold = bold;
-            l.bestFit = true;
-            return l;
-        }
-
-        private static Image Card(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color? face = null, float radius = 36)
-        {
-            var img = Ui.Panel(parent, name, anchor, pos, size, face ?? CardFace, radius);
-            img.outlineWidth = 6;
-            img.outlineColor = CardEdge;
-            return img;
-        }
-
-        private static Button Btn(Transform parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, Color face, float font = 54)
-            => Ui.Button(parent, name, caption, anchor, pos, size, face, font);
-
-        /// <summary>A button with a picture above its caption.</summary>
-        private static Button IconButton(Transform parent, string name, string caption, Sprite icon, Vector2 anchor, Vector2 pos, Vector2 size, Color face)
-        {
-            var button = Btn(parent, name, "", anchor, pos, size, face);
-            Icon(button.transform, "Icon", icon, Ui.Top, new Vector2(0, -size.Y * 0.36f), new Vector2(size.Y * 0.5f, size.Y * 0.5f));
-            Label(button.transform, "Text", caption, 36, Ui.Bottom, new Vector2(0, size.Y * 0.2f), new Vector2(size.X - 16, size.Y * 0.34f), Text, bold: true);
-            return button;
-        }
-
-        /// <summary>A currency chip: icon and a balance label named after its field.</summary>
-        private static TextLabel Chip(Transform parent, string labelName, Sprite icon, Vector2 anchor, Vector2 pos, float width = 300)
-        {
-            var chip = Ui.Panel(parent, labelName + " chip", anchor, pos, new Vector2(width, 84), Well, 42);
-            chip.outlineWidth = 4; chip.outlineColor = CardEdge;
-            chip.raycastTarget = false;
-            Icon(chip.transform, "Icon", icon, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(64, 64));
-            return Label(chip.transform, labelName, ":0", 44, new Vector2(0, 0.5f), new Vector2(86 + (width - 100) / 2, 0), new Vector2(width - 100, 70), Text, TextAnchor.MiddleLeft, true);
-        }
-
         /// <summary>A price tag drawn over a button, hiding its caption while the item is for sale.</summary>
         private static GameObject PriceCover(Button button, string name, string price, Sprite? currency, Color face)
         {
@@ -227,27 +169,6 @@ public static class MenuScene
         }
 
         private static Sprite? CurrencyIcon(char c) => c switch { 'g' => MenuArt.Gold, 'd' => MenuArt.Diamond, 'e' => MenuArt.Emerald, _ => null };
-
-        /// <summary>A modal panel: a dim full-screen backdrop (catching the pointer) holding a card with a title.</summary>
-        private (GameObject root, Transform card) Modal(string name, string title, Vector2 size, Vector2? centre = null, Color? ribbon = null)
-        {
-            var root = Ui.Fill(canvas, name);
-            var dim = root.gameObject.AddComponent<Image>();
-            dim.color = new Color(0.03f, 0.02f, 0.08f, 0.72f);
-            var card = Card(root.transform, "Card", Ui.Center, centre ?? Vector2.Zero, size);
-            if (title.Length > 0)
-            {
-                var bar = Ui.Panel(card.transform, "TitleBar", Ui.Top, new Vector2(0, 0), new Vector2(Math.Min(620, size.X - 120), 110), ribbon ?? Purple, 40);
-                bar.outlineWidth = 6; bar.outlineColor = CardEdge; bar.raycastTarget = false;
-                var t = Label(bar.transform, "Title", title, 62, Ui.Center, Vector2.Zero, new Vector2(Math.Min(580, size.X - 160), 90), Text, bold: true);
-                t.outlineWidth = 3; t.outlineColor = CardEdge;
-            }
-            root.gameObject.SetActive(false);
-            return (root.gameObject, card.transform);
-        }
-
-        private Button CloseButton(Transform card, string name)
-            => Btn(card, name, "X", Ui.TopRight, new Vector2(-34, -34), new Vector2(100, 100), Red, 56);
 
         private void EscCloses(GameObject panel, Button? close)
         {
@@ -286,14 +207,13 @@ public static class MenuScene
             var t = main.transform;
 
             // Top bar: the player's name, news, help and settings.
-            var plate = Ui.Panel(t, "PlayerPlate", Ui.TopLeft, new Vector2(200, -72), new Vector2(360, 96), Well, 48);
-            plate.outlineWidth = 4; plate.outlineColor = CardEdge; plate.raycastTarget = false;
+            var plate = Pill(t, "PlayerPlate", Ui.TopLeft, new Vector2(200, -72), new Vector2(360, 96));
             Icon(plate.transform, "Avatar", CharacterCatalog.Picture(0), new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(76, 76)).gameObject.AddComponent<SelectedCharacterPicture>();
             names.menuPlayerNameText = Label(plate.transform, "menuPlayerNameText", "", 44, new Vector2(0, 0.5f), new Vector2(210, 0), new Vector2(240, 70), Text, TextAnchor.MiddleLeft, true);
 
-            var news = Btn(t, "openPanel panelquit", "!", Ui.TopRight, new Vector2(-306, -72), new Vector2(100, 100), Orange, 64);
-            var help = Btn(t, "openPanel menupanel", "?", Ui.TopRight, new Vector2(-192, -72), new Vector2(100, 100), Teal, 64);
-            var gear = Btn(t, "SettingsButton", "", Ui.TopRight, new Vector2(-72, -72), new Vector2(110, 110), Blue).Bind(mm, nameof(MenuManager.SettingsButton));
+            var news = Ui.Button(t, "openPanel panelquit", "!", Ui.TopRight, new Vector2(-306, -72), new Vector2(100, 100), Orange, 64);
+            var help = Ui.Button(t, "openPanel menupanel", "?", Ui.TopRight, new Vector2(-192, -72), new Vector2(100, 100), Teal, 64);
+            var gear = Ui.Button(t, "SettingsButton", "", Ui.TopRight, new Vector2(-72, -72), new Vector2(110, 110), Blue).Bind(mm, nameof(MenuManager.SettingsButton));
             Icon(gear.transform, "Gear", MenuArt.Gear, Ui.Center, Vector2.Zero, new Vector2(78, 78));
             Switch("NewsSwitch", news, "panelquit");
             Switch("HelpSwitch", help, "menupanel");
@@ -315,7 +235,7 @@ public static class MenuScene
             var rock = title.gameObject.AddComponent<Uisallanma>();
             rock.sallanmaAcisi = TitleRockDegrees;
             rock.hız = TitleRockSpeed;
-            mm.bestScore = Label(t, "bestScore", "HIGHSCORE:0", 50, Ui.Top, new Vector2(0, -470), new Vector2(700, 70), Color.Rgb(255, 236, 170), bold: true);
+            mm.bestScore = Label(t, "bestScore", "HIGHSCORE:0", 50, Ui.Top, new Vector2(0, -470), new Vector2(700, 70), Highlight, bold: true);
 
             Leaderboard(t);
             Walker(t);
@@ -324,7 +244,7 @@ public static class MenuScene
             // Play (Prime mode maps) with sparkles, then the scene and shop row.
             var playFx = Ui.Rect(t, "PlaySparkles", Ui.Bottom, new Vector2(0, 575), new Vector2(100, 10));
             playFx.gameObject.AddComponent<UIPartikulEfekti>().partikulPrefab = Sparkle(Color.Rgb(170, 255, 180));
-            var play = Btn(t, "PlayButton", "PLAY PRIME", Ui.Bottom, new Vector2(0, 535), new Vector2(640, 150), Green, 84).Bind(mm, nameof(MenuManager.PlayButton));
+            var play = Ui.Button(t, "PlayButton", "PLAY PRIME", Ui.Bottom, new Vector2(0, 535), new Vector2(640, 150), Green, 84).Bind(mm, nameof(MenuManager.PlayButton));
 
             float w = 196, y = 362;
             IconButton(t, "ShopButton", "SHOP", CharacterCatalog.Picture(3), Ui.Bottom, new Vector2(-2 * (w + 10), y), new Vector2(w, 140), Purple).Bind(mm, nameof(MenuManager.ShopButton));
@@ -369,7 +289,7 @@ public static class MenuScene
                 label.rectTransform.Stretch();
             });
 
-            var info = Btn(card.transform, "OnButtonClick", "i", Ui.TopRight, new Vector2(-40, -36), new Vector2(60, 60), Teal, 40);
+            var info = Ui.Button(card.transform, "OnButtonClick", "i", Ui.TopRight, new Vector2(-40, -36), new Vector2(60, 60), Teal, 40);
             var note = Label(card.transform, "textDisplay", "New rankings on every visit", 34, Ui.Bottom, new Vector2(0, 30), new Vector2(560, 46), Color.Rgb(180, 255, 250), bold: true);
             note.gameObject.SetActive(false);
             var display = card.gameObject.AddComponent<ButtonTextDisplay>();
@@ -414,8 +334,8 @@ public static class MenuScene
                 var title = Label(c, $"mod{mode}_Yazi", titles[m], 50, Ui.Center, new Vector2(40, 80), new Vector2(460, 64), Text, bold: true);
                 var picture = Ui.Panel(c, $"mod{mode}_Resim", new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(240, 200), Color.White, 0, MenuArt.ModePicture(mode));
                 picture.raycastTarget = false;
-                var play = Btn(c, plays[m], "GO!\nPURSUIT", new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(190, 190), faces[m], 64).Bind(scenes, plays[m]);
-                var best = Label(c, $"mod{mode}_BestScoreTxt", "CHRONO PEAK: 0.00s", 38, Ui.Center, new Vector2(40, 14), new Vector2(460, 54), Color.Rgb(255, 236, 170), bold: true);
+                var play = Ui.Button(c, plays[m], "GO!\nPURSUIT", new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(190, 190), faces[m], 64).Bind(scenes, plays[m]);
+                var best = Label(c, $"mod{mode}_BestScoreTxt", "CHRONO PEAK: 0.00s", 38, Ui.Center, new Vector2(40, 14), new Vector2(460, 54), Highlight, bold: true);
                 best.gameObject.AddComponent<timermenu>().menuHighScoreText = best;
                 parts[m, 0] = title.gameObject; parts[m, 1] = picture.gameObject; parts[m, 2] = play.gameObject; parts[m, 3] = best.gameObject;
                 if (mode != 1) for (int k = 0; k < 4; k++) parts[m, k].SetActive(false);
@@ -423,12 +343,12 @@ public static class MenuScene
             (modes.mod1_Yazi, modes.mod1_Resim, modes.mod1_PlayButonu, modes.mod1_BestScoreTxt) = (parts[0, 0], parts[0, 1], parts[0, 2], parts[0, 3]);
             (modes.mod2_Yazi, modes.mod2_Resim, modes.mod2_PlayButonu, modes.mod2_BestScoreTxt) = (parts[1, 0], parts[1, 1], parts[1, 2], parts[1, 3]);
             (modes.mod3_Yazi, modes.mod3_Resim, modes.mod3_PlayButonu, modes.mod3_BestScoreTxt) = (parts[2, 0], parts[2, 1], parts[2, 2], parts[2, 3]);
-            Btn(c, "ModPaneliniAc", "CHANGE MODE", Ui.Center, new Vector2(40, -70), new Vector2(380, 86), Blue, 40).Bind(modes, nameof(ModSecimSistemi.ModPaneliniAc));
+            Ui.Button(c, "ModPaneliniAc", "CHANGE MODE", Ui.Center, new Vector2(40, -70), new Vector2(380, 86), Blue, 40).Bind(modes, nameof(ModSecimSistemi.ModPaneliniAc));
         }
 
         public void NamePanel()
         {
-            var (root, card) = Modal("nameInputPanel", "", new Vector2(940, 820), new Vector2(0, 80), Green);
+            var (root, card) = Modal(canvas, "nameInputPanel", "", new Vector2(940, 820), new Vector2(0, 80), Green);
             names.nameInputPanel = root;
 
             var field = Ui.Panel(card, "inputField", Ui.Center, new Vector2(0, 60), new Vector2(720, 120), Color.Rgb(250, 248, 255), 30);
@@ -440,7 +360,7 @@ public static class MenuScene
             input.placeholder = Label(field.transform, "Placeholder", "Type your name...", 48, Ui.Center, Vector2.Zero, new Vector2(680, 100), Color.Rgb(150, 145, 180), TextAnchor.MiddleLeft);
             names.inputField = input;
 
-            names.confirmButton = Btn(card, "SaveName", "SAVE", Ui.Center, new Vector2(0, -110), new Vector2(420, 130), Green, 64);
+            names.confirmButton = Ui.Button(card, "SaveName", "SAVE", Ui.Center, new Vector2(0, -110), new Vector2(420, 130), Green, 64);
             input.onSubmit.AddPersistent(names, nameof(PlayerNameManager.SaveName)); // Enter in the field confirms, as the button does
             Label(card, "Hint", "Letters A-Z only, up to 9", 36, Ui.Center, new Vector2(0, -225), new Vector2(700, 50), SoftText);
             for (int i = 0; i < 5; i++)
@@ -459,7 +379,7 @@ public static class MenuScene
 
         public void MapsPanel()
         {
-            var (root, card) = Modal("mapsPanel", "CHOOSE A MAP", new Vector2(980, 1320), null, Green);
+            var (root, card) = Modal(canvas, "mapsPanel", "CHOOSE A MAP", new Vector2(980, 1320), null, Green);
             mm.mapsPanel = root;
             var close = CloseButton(card, "mapPanelQuit").Bind(mm, nameof(MenuManager.mapPanelQuit));
             EscCloses(root, close);
@@ -472,19 +392,18 @@ public static class MenuScene
             {
                 int map = i + 1;
                 var pos = new Vector2(i % 2 == 0 ? -225 : 225, i < 2 ? 250 : -330);
-                var tile = Btn(card, opens[i], "", Ui.Center, pos, new Vector2(420, 540), MenuArt.Maps[i].Ground.Shade(-0.3f)).Bind(mm, opens[i]);
+                var tile = Ui.Button(card, opens[i], "", Ui.Center, pos, new Vector2(420, 540), MenuArt.Maps[i].Ground.Shade(-0.3f)).Bind(mm, opens[i]);
                 Icon(tile.transform, "Preview", MenuArt.MapPreview(map), Ui.Top, new Vector2(0, -210), new Vector2(380, 380));
                 Label(tile.transform, "Name", $"{map}. {MenuArt.Maps[i].Name}", 52, Ui.Bottom, new Vector2(0, 70), new Vector2(380, 80), Text, bold: true);
                 if (map == 1) continue;
 
-                var lockImage = Ui.Panel(card, locks[i]!, Ui.Center, pos, new Vector2(420, 540), new Color(0.05f, 0.03f, 0.12f, 0.78f), 36);
+                var lockImage = Ui.Panel(card, locks[i]!, Ui.Center, pos, new Vector2(420, 540), Locked, 36);
                 Label(lockImage.transform, "Name", $"{map}. {MenuArt.Maps[i].Name}", 44, Ui.Top, new Vector2(0, -50), new Vector2(380, 60), SoftText, bold: true);
                 Icon(lockImage.transform, "Padlock", MenuArt.Lock, Ui.Center, new Vector2(0, 90), new Vector2(150, 175));
-                var tag = Ui.Panel(lockImage.transform, tags[i]!, Ui.Center, new Vector2(0, -60), new Vector2(250, 80), Well, 40);
-                tag.raycastTarget = false;
+                var tag = Pill(lockImage.transform, tags[i]!, Ui.Center, new Vector2(0, -60), new Vector2(250, 80));
                 Icon(tag.transform, "Icon", CurrencyIcon(unlocks[i].currency)!, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(60, 60));
                 Label(tag.transform, "Price", unlocks[i].price.ToString(System.Globalization.CultureInfo.InvariantCulture), 48, new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(150, 64), Gold, TextAnchor.MiddleLeft, true);
-                Btn(lockImage.transform, buys[i]!, "UNLOCK", Ui.Bottom, new Vector2(0, 80), new Vector2(320, 110), Orange, 52).Bind(mm, buys[i]!);
+                Ui.Button(lockImage.transform, buys[i]!, "UNLOCK", Ui.Bottom, new Vector2(0, 80), new Vector2(320, 110), Orange, 52).Bind(mm, buys[i]!);
                 typeof(MenuManager).GetField(locks[i]!)!.SetValue(mm, lockImage.gameObject);
                 typeof(MenuManager).GetField(tags[i]!)!.SetValue(mm, tag.gameObject);
             }
@@ -492,7 +411,7 @@ public static class MenuScene
 
         public Transform ShopPanel()
         {
-            var (root, card) = Modal("shopPanel", "CHARACTERS", new Vector2(980, 1560), null, Purple);
+            var (root, card) = Modal(canvas, "shopPanel", "CHARACTERS", new Vector2(980, 1560), null, Purple);
             mm.shopPanel = root;
             var close = CloseButton(card, "ShopQuitButton").Bind(mm, nameof(MenuManager.ShopQuitButton));
             EscCloses(root, close);
@@ -521,7 +440,7 @@ public static class MenuScene
                 typeof(MenuManager).GetField(CharacterMarks[n])!.SetValue(mm, mark.gameObject);
 
                 var (op, price, currency) = CharacterShop[n];
-                var button = Btn(p, op, "SELECT", Ui.Center, new Vector2(0, -420), new Vector2(460, 140), Blue, 60).Bind(mm, op);
+                var button = Ui.Button(p, op, "SELECT", Ui.Center, new Vector2(0, -420), new Vector2(460, 140), Blue, 60).Bind(mm, op);
                 if (CharacterPriceLabels[n] is { } priceLabel)
                 {
                     var cover = PriceCover(button, priceLabel, price == 0 ? "FREE" : price.ToString(System.Globalization.CultureInfo.InvariantCulture), price == 0 ? null : CurrencyIcon(currency), Green);
@@ -531,14 +450,14 @@ public static class MenuScene
                 panels[n] = panel.gameObject;
             }
             browser.karakterPanelleri = panels;
-            Btn(card, "OncekiKarakter", "<", Ui.Center, new Vector2(-400, 110), new Vector2(120, 160), Orange, 80).Bind(browser, nameof(KarakterSecimm.OncekiKarakter));
-            Btn(card, "SonrakiKarakter", ">", Ui.Center, new Vector2(400, 110), new Vector2(120, 160), Orange, 80).Bind(browser, nameof(KarakterSecimm.SonrakiKarakter));
+            Ui.Button(card, "OncekiKarakter", "<", Ui.Center, new Vector2(-400, 110), new Vector2(120, 160), Orange, 80).Bind(browser, nameof(KarakterSecimm.OncekiKarakter));
+            Ui.Button(card, "SonrakiKarakter", ">", Ui.Center, new Vector2(400, 110), new Vector2(120, 160), Orange, 80).Bind(browser, nameof(KarakterSecimm.SonrakiKarakter));
             return card;
         }
 
         public void SkillsPanel()
         {
-            var (root, card) = Modal("shop2Panel", "SKILLS", new Vector2(980, 1400), null, Orange);
+            var (root, card) = Modal(canvas, "shop2Panel", "SKILLS", new Vector2(980, 1400), null, Orange);
             mm.shop2Panel = root;
             var close = CloseButton(card, "Shop2QuitButton").Bind(mm, nameof(MenuManager.Shop2QuitButton));
             EscCloses(root, close);
@@ -562,7 +481,7 @@ public static class MenuScene
                 Icon(rt, "Icon", r.Icon, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(160, 160));
                 Label(rt, "Name", r.Name, 50, new Vector2(0, 0.5f), new Vector2(430, 54), new Vector2(420, 64), Text, TextAnchor.MiddleLeft, true);
                 Label(rt, "About", r.About, 32, new Vector2(0, 0.5f), new Vector2(430, -6), new Vector2(420, 50), SoftText, TextAnchor.MiddleLeft);
-                var buy = Btn(rt, r.Op, r.Done, new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(250, 120), Blue, 50).Bind(mm, r.Op);
+                var buy = Ui.Button(rt, r.Op, r.Done, new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(250, 120), Blue, 50).Bind(mm, r.Op);
                 typeof(MenuManager).GetField(r.PriceLabel)!.SetValue(mm, PriceCover(buy, r.PriceLabel, r.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), MenuArt.Gold, Green));
                 if (i == 0)
                 {
@@ -586,7 +505,7 @@ public static class MenuScene
 
         public void ModesPanel()
         {
-            var (root, card) = Modal("modSecimPaneli", "PURSUIT MODES", new Vector2(940, 1300), null, Red);
+            var (root, card) = Modal(canvas, "modSecimPaneli", "PURSUIT MODES", new Vector2(940, 1300), null, Red);
             modes.modSecimPaneli = root;
             var close = CloseButton(card, "ModPaneliniKapat").Bind(modes, nameof(ModSecimSistemi.ModPaneliniKapat));
             EscCloses(root, close);
@@ -597,7 +516,7 @@ public static class MenuScene
             {
                 int mode = m + 1;
                 var pos = new Vector2(0, 330 - m * 330);
-                var entry = Btn(card, picks[m], "", Ui.Center, pos, new Vector2(840, 290), Well).Bind(modes, picks[m]);
+                var entry = Ui.Button(card, picks[m], "", Ui.Center, pos, new Vector2(840, 290), Well).Bind(modes, picks[m]);
                 Icon(entry.transform, "Picture", MenuArt.ModePicture(mode), new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(240, 200));
                 Label(entry.transform, "Title", titles[m], 60, new Vector2(0, 0.5f), new Vector2(520, 62), new Vector2(440, 76), Text, TextAnchor.MiddleLeft, true);
                 Label(entry.transform, "About", about[m], 34, new Vector2(0, 0.5f), new Vector2(520, 2), new Vector2(440, 50), SoftText, TextAnchor.MiddleLeft);
@@ -614,7 +533,7 @@ public static class MenuScene
 
         public Transform SettingsPanel()
         {
-            var (root, card) = Modal("settingsPanel", "SETTINGS", new Vector2(900, 1240), null, Blue);
+            var (root, card) = Modal(canvas, "settingsPanel", "SETTINGS", new Vector2(900, 1240), null, Blue);
             mm.settingsPanel = root;
             var close = CloseButton(card, "SettingsQuitButton").Bind(mm, nameof(MenuManager.SettingsQuitButton));
             EscCloses(root, close);
@@ -648,7 +567,7 @@ public static class MenuScene
             source.gameObject.AddComponent<SoundSettings>().effectsSlider = effects;
 
             Label(card, "NameLabel", "PLAYER NAME", 46, Ui.Top, new Vector2(0, -500), new Vector2(700, 60), Text, bold: true);
-            var reset = Btn(card, "ResetName", "CHANGE NAME", Ui.Top, new Vector2(0, -590), new Vector2(480, 110), Orange, 52);
+            var reset = Ui.Button(card, "ResetName", "CHANGE NAME", Ui.Top, new Vector2(0, -590), new Vector2(480, 110), Orange, 52);
             names.resetButton = reset;
             // The name panel opens under this one: close settings so it is seen at once.
             reset.Bind(mm, nameof(MenuManager.SettingsQuitButton));
@@ -657,19 +576,19 @@ public static class MenuScene
 
         public void NewsPanel()
         {
-            var (root, card) = Modal("panelquit", "NEWS", new Vector2(880, 940), null, Orange);
+            var (root, card) = Modal(canvas, "panelquit", "NEWS", new Vector2(880, 940), null, Orange);
             mm.panelquit = root;
             Icon(card, "Picture", MenuArt.ModePicture(3), Ui.Top, new Vector2(0, -280), new Vector2(360, 300));
             var body = Label(card, "Body", "Chaos mode is here! Survive 600 seconds in Pursuit to unlock it. The Winter map is open to everyone this season.", 40, Ui.Center, new Vector2(0, -130), new Vector2(760, 240), Text);
             body.wrap = true;
-            var ok = Btn(card, "duyuruButton", "GOT IT", Ui.Bottom, new Vector2(0, 100), new Vector2(400, 120), Green, 56).Bind(mm, nameof(MenuManager.duyuruButton));
+            var ok = Ui.Button(card, "duyuruButton", "GOT IT", Ui.Bottom, new Vector2(0, 100), new Vector2(400, 120), Green, 56).Bind(mm, nameof(MenuManager.duyuruButton));
             EscCloses(root, ok);
             Bind("panelquit", root);
         }
 
         public void HelpPanel()
         {
-            var (root, card) = Modal("menupanel", "HOW TO PLAY", new Vector2(900, 1400), null, Teal);
+            var (root, card) = Modal(canvas, "menupanel", "HOW TO PLAY", new Vector2(900, 1400), null, Teal);
             mm.menupanel = root;
             // One paragraph a mode, named as the menu names them.
             var body = Label(card, "Body",
@@ -683,7 +602,7 @@ public static class MenuScene
                 Icon(card, "Friend", CharacterCatalog.Picture(i * 3), Ui.Top, new Vector2(-240 + i * 160, -170), new Vector2(110, 110));
             body.wrap = true;
             body.bestFit = false;
-            var ok = Btn(card, "menuquitpanel", "OK", Ui.Bottom, new Vector2(0, 100), new Vector2(360, 120), Green, 56).Bind(mm, nameof(MenuManager.menuquitpanel));
+            var ok = Ui.Button(card, "menuquitpanel", "OK", Ui.Bottom, new Vector2(0, 100), new Vector2(360, 120), Green, 56).Bind(mm, nameof(MenuManager.menuquitpanel));
             EscCloses(root, ok);
             Bind("menupanel", root);
         }
