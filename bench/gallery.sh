@@ -35,6 +35,16 @@ prefs() {
 # A returning player with something to spend, and no promotion due for a while.
 PLAYER=$'playerName text Alex\ngoldCoinCount int 1250\ndıamondCount int 340\nemeraldCount int 160\nMenuClickCount int 0\nbestScore float 42.5'
 
+# The frame of the first fatal hit of an untouched run: DEATH_FRAME SCENE [PREFS] (a headless run with the
+# gallery's seed and store finds it; the game logs "fatal hit at frame N").
+death_frame() {
+  local scene="$1" store="${2:-}" dir
+  dir="$(mktemp -d -p "$WORK")"
+  if [ -n "$store" ]; then prefs "$dir" <<<"$store"; fi
+  dotnet "$DLL" --headless --seed 5 --no-browser --data-dir "$dir" --scene "$scene" --frames 20000 --dump "$dir/dump.json" >/dev/null 2>&1 || true
+  grep -o 'fatal hit at frame [0-9]*' "$dir/dump.json" | head -1 | grep -o '[0-9]*$' || echo 0
+}
+
 # shot NAME FRAMES "SCRIPT" [PREFS] [ENV=VALUE ...] [-- extra game args]
 shot() {
   local name="$1" frames="$2" script="$3" store="${4:-}"; shift 4 || shift $#
@@ -92,7 +102,12 @@ shot prime-phase2 120 "$TAPS" "$PLAYER" FLIPSIDE_BENCH_STATE=prime-busiest -- --
 shot prime-turned-view 600 "$TAPS" "$PLAYER" FLIPSIDE_BENCH_STATE=prime-busiest -- --scene 2
 # Phase 2 at its tightest on map 1: hazards half a second apart, each with room to cross before the next.
 shot prime-late-tight 90 "" "$PLAYER" FLIPSIDE_BENCH_STATE=prime-tight -- --scene 1
-shot prime-game-over 960 "" "$PLAYER" -- --scene 1
+shot prime-hint 60 "" "$PLAYER" -- --scene 1
+PRIME_DEATH=$(death_frame 1 "$PLAYER")
+shot prime-hit $((PRIME_DEATH + 3)) "" "$PLAYER" -- --scene 1          # the flash, the burst, the shake
+shot prime-game-over $((PRIME_DEATH + 70)) "" "$PLAYER" -- --scene 1   # the card with the run's score and the best
+shot prime-game-over-new-best $((PRIME_DEATH + 70)) "" "${PLAYER/bestScore float 42.5/bestScore float 3}" -- --scene 1
+shot prime-paused 120 "100 key Escape" "$PLAYER" -- --scene 1
 # The third death of a session brings the interstitial.
 # (untouched, a run ends within 25 s at this seed; RESTART after each)
 shot prime-interstitial 5000 $'1800 click Restart1\n3600 click Restart1' "$PLAYER" -- --scene 1
@@ -101,7 +116,11 @@ PTAPS=$(for f in $(seq 40 61 1200); do echo "$f key Space"; done)
 shot scene-5-pursuit-normal 300 "$PTAPS" "$PLAYER" -- --scene 5
 shot scene-6-pursuit-hard 110 "$PTAPS" "$PLAYER" -- --scene 6
 shot scene-7-pursuit-chaos 300 "$PTAPS" "$PLAYER" -- --scene 7
-shot pursuit-game-over 300 "" "$PLAYER" -- --scene 5
+PURSUIT_DEATH=$(death_frame 5 "$PLAYER")
+shot pursuit-hit $((PURSUIT_DEATH + 4)) "" "$PLAYER" -- --scene 5
+shot pursuit-game-over $((PURSUIT_DEATH + 80)) "" "$PLAYER" -- --scene 5
+shot pursuit-paused 130 "100 key Escape" "$PLAYER" -- --scene 5
+shot pursuit-hint 60 "" "$PLAYER" -- --scene 6
 # ----- Forge mode -----
 FTAPS=$(for f in $(seq 20 3 50); do echo "$f key Space"; done)
 shot scene-8-forge-first-level 60 "$FTAPS" "$PLAYER" -- --scene 8
@@ -109,6 +128,7 @@ shot forge-last-level 60 "$FTAPS" "$PLAYER"$'\nClickerClicks int 10000\nClickerC
 # ----- dino runner -----
 shot scene-9-dino-running 200 $'150 key Space' "$PLAYER" -- --scene 9
 shot dino-game-over 700 "" "$PLAYER" -- --scene 9
+shot dino-paused 130 "100 click Pause" "$PLAYER" -- --scene 9
 
 echo "gallery: $(wc -l < "$WORK/jobs.txt") pictures into $OUT"
 n=0
