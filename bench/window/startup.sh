@@ -26,6 +26,11 @@ for line in json.load(open(sys.argv[1]))["log"]:
     m = re.match(r"window: first frame drawn (\d+) ms after process start", line["text"])
     if m: print(m.group(1))
 ' "$tmp/d.json")
+  python3 -c '
+import json, sys
+for line in json.load(open(sys.argv[1]))["log"]:
+    if line["text"].startswith("window: start-up:"): print("  " + line["text"][len("window: "):])
+' "$tmp/d.json"
   wall=$(( (t1 - t0) / 1000000 ))
   floor=$(dotnet "$bare" 2>/dev/null | sed -n 's/^bare window: first frame drawn \([0-9]*\) ms.*/\1/p')
   echo "run $i: first frame drawn ${first} ms after process start; whole one-frame run ${wall} ms; bare window's first frame ${floor} ms"

@@ -71,64 +71,82 @@ public sealed unsafe class LoadedFont
     }
 }
 
-/// <summary>Glyph outlines of one font at one offset, in their own texture; each cell is the glyph's padded cell grown by <see cref="Margin"/> on every side.</summary>
+/// <summary>
+/// Glyph outlines of one font at one offset, in their own texture; each cell is the glyph's padded cell grown by
+/// <see cref="Margin"/> on every side. A glyph's outline is baked the first time it is drawn, so a size costs
+/// only the letters it shows.
+/// </summary>
 public sealed unsafe class OutlineAtlas
 {
-    public Texture2D Texture { get; private init; }
-    /// <summary>Per glyph slot: its cell in this texture (pixels).</summary>
-    public Rectangle[] Cells { get; private init; } = [];
-    /// <summary>Pixels the cell reaches past the glyph's padded cell on each side.</summary>
-    public int Margin { get; private init; }
+    private readonly Font font;
+    private readonly byte* source;
+    private readonly int sourceWidth;
+    private readonly float[] dx = new float[8], dy = new float[8];
+    private readonly bool[] baked;
+    private byte[] scratch = new byte[256];
 
-    public static OutlineAtlas Bake(Font font, Raylib_cs.Image source, float radius)
+    public Texture2D Texture { get; }
+    /// <summary>Per glyph slot: its cell in this texture (pixels).</summary>
+    public Rectangle[] Cells { get; }
+    /// <summary>Pixels the cell reaches past the glyph's padded cell on each side.</summary>
+    public int Margin { get; }
+
+    private OutlineAtlas(Font font, Raylib_cs.Image source, float radius)
     {
-        int margin = (int)MathF.Ceiling(radius) + 1, pad = font.GlyphPadding, n = font.GlyphCount;
-        int sw = source.Width, sh = source.Height;
-        var src = (byte*)source.Data;
+        this.font = font;
+        this.source = (byte*)source.Data;
+        sourceWidth = source.Width;
+        Margin = (int)MathF.Ceiling(radius) + 1;
+        for (int k = 0; k < 8; k++) { dx[k] = MathF.Cos(k * MathF.PI / 4) * radius; dy[k] = MathF.Sin(k * MathF.PI / 4) * radius; }
+        int pad = font.GlyphPadding, n = font.GlyphCount;
         // Shelf packing, row by row, in a texture as wide as the source atlas (at least 256).
-        int width = Math.Max(256, sw), x = 0, y = 0, rowH = 0;
-        var cells = new Rectangle[n];
+        int width = Math.Max(256, source.Width), x = 0, y = 0, rowH = 0;
+        Cells = new Rectangle[n];
+        baked = new bool[n];
         for (int i = 0; i < n; i++)
         {
             var r = font.Recs[i];
-            int cw = (int)r.Width + 2 * pad + 2 * margin, ch = (int)r.Height + 2 * pad + 2 * margin;
+            int cw = (int)r.Width + 2 * pad + 2 * Margin, ch = (int)r.Height + 2 * pad + 2 * Margin;
             if (x + cw > width) { x = 0; y += rowH; rowH = 0; }
-            cells[i] = new Rectangle(x, y, cw, ch);
+            Cells[i] = new Rectangle(x, y, cw, ch);
             x += cw; rowH = Math.Max(rowH, ch);
         }
         int height = Math.Max(1, y + rowH);
-        var pixels = new byte[width * height * 2];
-        Span<float> dx = stackalloc float[8], dy = stackalloc float[8];
-        for (int k = 0; k < 8; k++) { dx[k] = MathF.Cos(k * MathF.PI / 4) * radius; dy[k] = MathF.Sin(k * MathF.PI / 4) * radius; }
-        for (int i = 0; i < n; i++)
-        {
-            var r = font.Recs[i];
-            int gx = (int)r.X - pad, gy = (int)r.Y - pad, gw = (int)r.Width + 2 * pad, gh = (int)r.Height + 2 * pad;
-            var cell = cells[i];
-            for (int v = 0; v < (int)cell.Height; v++)
-                for (int u = 0; u < (int)cell.Width; u++)
-                {
-                    // Eight shifted copies drawn over each other: 1 - the product of what each leaves uncovered.
-                    float clear = 1f;
-                    for (int k = 0; k < 8; k++)
-                    {
-                        float a = Sample(src, sw, gx, gy, gw, gh, u + 0.5f - margin - dx[k], v + 0.5f - margin - dy[k]);
-                        clear *= 1f - a;
-                    }
-                    byte alpha = (byte)Math.Clamp((int)((1f - clear) * 255f + 0.5f), 0, 255);
-                    int o = (((int)cell.Y + v) * width + (int)cell.X + u) * 2;
-                    pixels[o] = alpha; // white, premultiplied: grey equals alpha
-                    pixels[o + 1] = alpha;
-                }
-        }
-        Texture2D tex;
-        fixed (byte* p = pixels)
+        var blank = new byte[width * height * 2];
+        fixed (byte* p = blank)
         {
             var image = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            tex = Raylib.LoadTextureFromImage(image);
+            Texture = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        return new OutlineAtlas { Texture = tex, Cells = cells, Margin = margin };
+        Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
+    }
+
+    public static OutlineAtlas Bake(Font font, Raylib_cs.Image source, float radius) => new(font, source, radius);
+
+    /// <summary>The glyph's cell, its outline baked and uploaded first if this is its first use.</summary>
+    public Rectangle Cell(int index)
+    {
+        var cell = Cells[index];
+        if (baked[index]) return cell;
+        baked[index] = true;
+        int pad = font.GlyphPadding, cw = (int)cell.Width, ch = (int)cell.Height;
+        var r = font.Recs[index];
+        int gx = (int)r.X - pad, gy = (int)r.Y - pad, gw = (int)r.Width + 2 * pad, gh = (int)r.Height + 2 * pad;
+        if (scratch.Length < cw * ch * 2) scratch = new byte[cw * ch * 2];
+        for (int v = 0; v < ch; v++)
+            for (int u = 0; u < cw; u++)
+            {
+                // Eight shifted copies drawn over each other: 1 - the product of what each leaves uncovered.
+                float clear = 1f;
+                for (int k = 0; k < 8; k++)
+                    clear *= 1f - Sample(source, sourceWidth, gx, gy, gw, gh, u + 0.5f - Margin - dx[k], v + 0.5f - Margin - dy[k]);
+                byte alpha = (byte)Math.Clamp((int)((1f - clear) * 255f + 0.5f), 0, 255);
+                int o = (v * cw + u) * 2;
+                scratch[o] = alpha; // white, premultiplied: grey equals alpha
+                scratch[o + 1] = alpha;
+            }
+        fixed (byte* p = scratch) Raylib.UpdateTextureRec(Texture, cell, p);
+        return cell;
     }
 
     /// <summary>The glyph's coverage at a point of its padded cell (bilinear, nothing outside the cell).</summary>

@@ -480,7 +480,7 @@ public sealed unsafe class Renderer : IDisposable
             var info = f.Glyphs[idx];
             float k = g.Size / f.BaseSize, pad = f.GlyphPadding;
             var outline = font.Outline(width / k); // the offset in atlas pixels
-            var cell = outline.Cells[idx];
+            var cell = outline.Cell(idx);
             float e = outline.Margin;
             float x0 = origin.X + g.X + (info.OffsetX - pad - e) * k;
             float yTop = g.Baseline - font.BaselineRatio * g.Size + (info.OffsetY - pad - e) * k;

@@ -33,10 +33,13 @@ public static class WindowRunner
         var renderer = new Renderer(host, fonts);
         // Game code never touches the window, so scene 0 can be built on a worker while this thread opens it.
         // The host is handed back before the first frame runs here.
+        double built = 0, baked = 0;
         var boot = Task.Run(() =>
         {
             Session.Boot(host, o);
+            built = launched.Elapsed.TotalMilliseconds;
             renderer.Textures.BakeInBackground(host);
+            baked = launched.Elapsed.TotalMilliseconds;
         });
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -55,13 +58,16 @@ public static class WindowRunner
         // FLIPSIDE_UNCAPPED=1 (benchmarks only) draws as fast as it can, to show the headroom.
         bool uncapped = Environment.GetEnvironmentVariable("FLIPSIDE_UNCAPPED") == "1";
         Raylib.SetTargetFPS(uncapped ? 0 : rate > 0 ? rate : 60);
+        double opened = launched.Elapsed.TotalMilliseconds;
         fonts.Ready();
+        double fontsReady = launched.Elapsed.TotalMilliseconds;
         try { boot.Wait(); }
         catch (AggregateException e) when (e.InnerException != null)
         {
             Raylib.CloseWindow();
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
         }
+        double joined = launched.Elapsed.TotalMilliseconds;
         var bench = Session.NewBench(o);
         bool screenshotTaken = false;
         // The figures of the last frames (a ring, so a window left open for days keeps a fixed size).
@@ -101,6 +107,10 @@ public static class WindowRunner
                 {
                     var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
                     Log.Info($"window: first frame drawn {sinceStart.TotalMilliseconds:0} ms after process start ({launched.Elapsed.TotalMilliseconds:0} ms after start-up began)");
+                    // Where start-up goes, from when it began: the window and the scene are made side by side.
+                    Log.Info($"window: start-up: window open at {opened:0} ms, fonts ready at {fontsReady:0} ms, scene 0 built at {built:0} ms, " +
+                             $"sprite baking handed out at {baked:0} ms, both joined at {joined:0} ms, first frame's update, draw and upload done at {launched.Elapsed.TotalMilliseconds:0} ms " +
+                             $"({(sinceStart - launched.Elapsed).TotalMilliseconds:0} ms of runtime start before it)");
                 }
             }
             if (o.Screenshot != null && !screenshotTaken)
