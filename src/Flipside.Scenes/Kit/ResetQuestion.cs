@@ -9,18 +9,16 @@ namespace Flipside.Scenes.Kit;
 /// </summary>
 public static class ResetQuestion
 {
-    private static readonly Color Yes = Color.Rgb(200, 70, 60);
-    private static readonly Color No = Color.Rgb(80, 170, 90);
+    private static readonly Color Yes = Palette.Red;
+    private static readonly Color No = Palette.Green;
 
     /// <param name="resetOp">The reset operation of <paramref name="target"/>; the RESET button is named after it.</param>
     /// <param name="back">The scene's Esc handling, when it has one, so that Esc closes this question before any panel under it.</param>
     public static GameObject Build(Transform root, string question, string warning, Component target, string resetOp,
         Color face, Color edge, Color title, PanelBackKey? back = null)
     {
-        var shade = Ui.Fill(root, "ResetConfirmPanel");
-        shade.gameObject.AddComponent<Image>().color = Color.Black.WithAlpha(0.65f);
-        var card = Ui.Panel(shade.transform, "Card", Ui.Center, new Vector2(0, 100), new Vector2(860, 560), face, 40);
-        card.outlineWidth = 6;
+        var shade = Widgets.Dim(root, "ResetConfirmPanel", Color.Black.WithAlpha(0.65f)).rectTransform;
+        var card = Widgets.Card(shade.transform, "Card", Ui.Center, new Vector2(0, 100), new Vector2(860, 560), face, 40);
         card.outlineColor = edge;
         var heading = Ui.Label(card.transform, "Question", question, 64, Ui.Center, new Vector2(0, 170), new Vector2(800, 90), title);
         heading.bold = true;

@@ -110,4 +110,25 @@ public static class Widgets
         label.bold = true;
         label.shadow = false;
     }
+
+    /// <summary>A volume slider: a dark track, the fill in <paramref name="accent"/>, a white handle.</summary>
+    public static Slider Slider(Transform parent, string name, Vector2 at, float value, Color accent)
+    {
+        var track = Ui.Panel(parent, name, Ui.Top, at, new Vector2(620, 40), Color.Rgb(12, 14, 24, 220), 20);
+        track.outlineWidth = 4;
+        track.outlineColor = Color.Rgb(90, 96, 130);
+        var fillArea = Ui.Fill(track.transform, "Fill Area");
+        var fill = Ui.Panel(fillArea.transform, "Fill", Ui.Center, Vector2.Zero, Vector2.Zero, accent, 20);
+        fill.raycastTarget = false;
+        var handleArea = Ui.Fill(track.transform, "Handle Slide Area");
+        var handle = Ui.Panel(handleArea.transform, "Handle", Ui.Center, Vector2.Zero, new Vector2(76, 76), Color.White, 38);
+        handle.outlineWidth = 5;
+        handle.outlineColor = accent.Shade(-0.4f);
+        var slider = track.gameObject.AddComponent<Slider>();
+        slider.fillRect = fill.rectTransform;
+        slider.handleRect = handle.rectTransform;
+        slider.targetGraphic = handle;
+        slider.value = value;
+        return slider;
+    }
 }

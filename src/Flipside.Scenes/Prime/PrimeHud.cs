@@ -18,10 +18,10 @@ public sealed class PrimeHud
     public Image hitFlash = null!;
     public DeathCardScore deathCardScore = null!;
 
-    private static readonly Color Gold = Color.Rgb(255, 214, 70);
-    private static readonly Color Green = Color.Rgb(70, 190, 90);
-    private static readonly Color Orange = Color.Rgb(245, 150, 40);
-    private static readonly Color Blue = Color.Rgb(70, 130, 230);
+    private static readonly Color Gold = Palette.Gold;
+    private static readonly Color Green = Palette.Green;
+    private static readonly Color Orange = Palette.Orange;
+    private static readonly Color Blue = Palette.Blue;
 
     public static PrimeHud Build(int map, PrimeLook look, Level level)
     {
@@ -67,29 +67,19 @@ public sealed class PrimeHud
         return hud;
     }
 
-    private static Image Card(Transform panel, Color color, Vector2 size)
-    {
-        var dim = panel.gameObject.AddComponent<Image>();
-        dim.color = Color.Rgb(0, 0, 0, 150);
-        var card = Ui.Panel(panel, "Card", Ui.Center, Vector2.Zero, size, color, 48);
-        card.outlineWidth = 8;
-        card.outlineColor = color.Shade(0.35f);
-        return card;
-    }
-
     private static GameObject BuildPausePanel(Transform root, int map, PrimeLook look, Level level, PrimeHud hud)
     {
-        var panel = Ui.Fill(root, "pausePanel");
-        var card = Card(panel.transform, Color.Rgb(30, 34, 56, 240), new Vector2(860, 1240));
+        var panel = Widgets.Dim(root, "pausePanel", Color.Rgb(0, 0, 0, 150));
+        var card = Widgets.Card(panel.transform, "Card", Ui.Center, Vector2.Zero, new Vector2(860, 1240), Palette.CardFace.WithAlpha(0.94f), 48);
         var t = card.transform;
-        Ui.Label(t, "Title", "PAUSED", 110, Ui.Top, new Vector2(0, -130), new Vector2(800, 150), look.Accent).bold = true;
-        Ui.Button(t, "Resume", "RESUME", Ui.Top, new Vector2(0, -330), new Vector2(560, 150), Green, 60).Bind(level, nameof(Level.Resume));
-        Ui.Button(t, RestartOp(map), "RESTART", Ui.Top, new Vector2(0, -510), new Vector2(560, 150), Orange, 60).Bind(level, RestartOp(map));
-        Ui.Button(t, "Menu", "MENU", Ui.Top, new Vector2(0, -690), new Vector2(560, 150), Blue, 60).Bind(level, nameof(Level.Menu));
+        Widgets.TitleRibbon(t, "PAUSED", look.Accent);
+        Ui.Button(t, "Resume", "RESUME", Ui.Top, new Vector2(0, -260), new Vector2(560, 150), Green, 60).Bind(level, nameof(Level.Resume));
+        Ui.Button(t, RestartOp(map), "RESTART", Ui.Top, new Vector2(0, -450), new Vector2(560, 150), Orange, 60).Bind(level, RestartOp(map));
+        Ui.Button(t, "Menu", "MENU", Ui.Top, new Vector2(0, -640), new Vector2(560, 150), Blue, 60).Bind(level, nameof(Level.Menu));
         Ui.Label(t, "MusicLabel", "MUSIC", 44, Ui.Top, new Vector2(0, -830), new Vector2(600, 60), Color.White).bold = true;
-        hud.musicSlider = Slider(t, "musicSlider", new Vector2(0, -900), Sounds.DefaultMusicVolume, look.Accent);
+        hud.musicSlider = Widgets.Slider(t, "musicSlider", new Vector2(0, -900), Sounds.DefaultMusicVolume, look.Accent);
         Ui.Label(t, "EffectsLabel", "EFFECTS", 44, Ui.Top, new Vector2(0, -1010), new Vector2(600, 60), Color.White).bold = true;
-        hud.soundSlider = Slider(t, "soundSlider", new Vector2(0, -1080), 0.8f, look.Accent);
+        hud.soundSlider = Widgets.Slider(t, "soundSlider", new Vector2(0, -1080), 0.8f, look.Accent);
         panel.gameObject.SetActive(false);
         return panel.gameObject;
     }
@@ -101,12 +91,8 @@ public sealed class PrimeHud
     private static (GameObject, TextLabel) BuildDeathPanel(Transform root, string name, string goldName, string heading, string subtitle,
         int map, PrimeLook look, Level level, Color cardColor)
     {
-        var panel = Ui.Fill(root, name);
-        var dim = panel.gameObject.AddComponent<Image>();
-        dim.color = Color.Rgb(0, 0, 0, 60); // light: the world behind it is still to be read
-        var card = Ui.Panel(panel.transform, "Card", Ui.Bottom, new Vector2(0, 270), new Vector2(1020, 510), cardColor, 48);
-        card.outlineWidth = 8;
-        card.outlineColor = cardColor.Shade(0.35f);
+        var panel = Widgets.Dim(root, name, Color.Rgb(0, 0, 0, 60)); // light: the world behind it is still to be read
+        var card = Widgets.Card(panel.transform, "Card", Ui.Bottom, new Vector2(0, 270), new Vector2(1020, 510), cardColor, 48);
         var t = card.transform;
         Ui.Label(t, "Title", heading, 92, Ui.Top, new Vector2(-150, -62), new Vector2(620, 110), Color.Rgb(255, 110, 100)).bold = true;
         Ui.Label(t, "Subtitle", subtitle, 32, Ui.Top, new Vector2(-150, -128), new Vector2(620, 44), look.Accent.Shade(0.3f)).bold = true;
@@ -138,24 +124,4 @@ public sealed class PrimeHud
         4 => nameof(Level.Restart4),
         _ => throw new ArgumentOutOfRangeException(nameof(map), map, "Prime mode has four maps"),
     };
-
-    internal static Slider Slider(Transform parent, string name, Vector2 at, float value, Color accent)
-    {
-        var track = Ui.Panel(parent, name, Ui.Top, at, new Vector2(620, 40), Color.Rgb(12, 14, 24, 220), 20);
-        track.outlineWidth = 4;
-        track.outlineColor = Color.Rgb(90, 96, 130);
-        var fillArea = Ui.Fill(track.transform, "Fill Area");
-        var fill = Ui.Panel(fillArea.transform, "Fill", Ui.Center, Vector2.Zero, Vector2.Zero, accent, 20);
-        fill.raycastTarget = false;
-        var handleArea = Ui.Fill(track.transform, "Handle Slide Area");
-        var handle = Ui.Panel(handleArea.transform, "Handle", Ui.Center, Vector2.Zero, new Vector2(76, 76), Color.White, 38);
-        handle.outlineWidth = 5;
-        handle.outlineColor = accent.Shade(-0.4f);
-        var slider = track.gameObject.AddComponent<Slider>();
-        slider.fillRect = fill.rectTransform;
-        slider.handleRect = handle.rectTransform;
-        slider.targetGraphic = handle;
-        slider.value = value;
-        return slider;
-    }
 }
