@@ -27,6 +27,8 @@ public static class Program
                 return 2;
             }
         }
+        // Every log line on stderr as it is written: what tests and scripts wait on ("window: first frame drawn", "input: ...").
+        if (Environment.GetEnvironmentVariable("FLIPSIDE_VERBOSE") == "1") Log.Verbose = true;
         try
         {
             return options.Headless ? Session.RunHeadless(options) : Session.RunWindow(options);

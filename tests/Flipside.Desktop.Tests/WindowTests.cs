@@ -158,7 +158,11 @@ public class WindowTests
             .Select(o => o.GetProperty("path").GetString()!).Order(StringComparer.Ordinal).ToArray();
 }
 
-/// <summary>The window's own input: real pointer and key events on the display reach the game, mapped into reference pixels.</summary>
+/// <summary>
+/// The window's own input: real pointer and key events on the display reach the game, mapped into reference
+/// pixels, and every press counts, however short. Each step waits on the game's own lines ("input: ...", "menu:
+/// Esc closed ...") or on its files, never on a guess of how long the machine takes.
+/// </summary>
 [Collection("display")]
 public class WindowInputTests
 {
@@ -167,52 +171,48 @@ public class WindowInputTests
 
     public WindowInputTests(DisplayFixture display, ITestOutputHelper output) { this.display = display; this.output = output; }
 
+    private XTest? OpenX()
+    {
+        if (!display.Available(output)) return null;
+        var x = XTest.Open(display.Display!);
+        if (x != null) return x;
+        if (DisplayFixture.Required) Assert.Fail("libX11/libXtst are needed to send input to the window");
+        output.WriteLine("SKIPPED: no XTest on this display");
+        return null;
+    }
+
+    private bool XdotoolAvailable()
+    {
+        if (LiveGame.HasXdotool) return true;
+        if (DisplayFixture.Required) Assert.Fail("xdotool is needed to send quick presses to the window (.ci/run installs it)");
+        output.WriteLine("SKIPPED: xdotool is not installed");
+        return false;
+    }
+
+    private static string[] Args(string dir, params string[] more)
+        => more.Concat(new[] { "--frames", "1000000", "--data-dir", Path.Combine(dir, "data"), "--no-browser", "--seed", "3" }).ToArray();
+
     [Fact]
     public void Mouse_clicks_and_typing_arrive_in_reference_pixels()
     {
-        if (!display.Available(output)) return;
-        using var x = XTest.Open(display.Display!);
-        if (x == null)
-        {
-            if (DisplayFixture.Required) Assert.Fail("libX11/libXtst are needed to send input to the window");
-            output.WriteLine("SKIPPED: no XTest on this display");
-            return;
-        }
+        using var x = OpenX();
+        if (x == null) return;
         var dir = Game.TempDir();
         var rec = Path.Combine(dir, "rec.txt");
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Game.Dll, "--frames", "600", "--fixed-dt", "--scene", "9", "--record", rec, "--data-dir", Path.Combine(dir, "data"), "--no-browser" })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
-        using var game = System.Diagnostics.Process.Start(psi)!;
-        game.BeginErrorReadLine();
-        game.BeginOutputReadLine();
-        try
-        {
-            (int x, int y)? origin = null;
-            // A loaded machine can take a while to open the window: wait up to 30 s for it.
-            for (int i = 0; i < 600 && origin == null && !game.HasExited; i++) { Thread.Sleep(50); origin = x.FindWindow("Flipside"); }
-            Assert.True(origin != null, "the game's window never appeared");
-            // Raylib centres its window once it is up: ask where it is after the game has started drawing.
-            Thread.Sleep(700);
-            origin = x.FindWindow("Flipside") ?? origin;
-            // Window pixel (135, 240) of the 540 × 960 window is reference (270, 1440).
-            x.MoveTo(origin.Value.x + 135, origin.Value.y + 240);
-            Thread.Sleep(200);
-            x.Button(true);
-            Thread.Sleep(150);
-            x.Button(false);
-            Thread.Sleep(200);
-            x.Key('q');
-            Thread.Sleep(200);
-            x.Key(0xff0d); // Return
-        }
-        finally
-        {
-            // The recording is written when the run ends after its frames.
-            if (!game.WaitForExit(60_000)) { game.Kill(entireProcessTree: true); game.WaitForExit(); }
-        }
-        Assert.Equal(0, game.ExitCode);
+        using var game = new LiveGame(display.Display!, Args(dir, "--scene", "9", "--record", rec));
+        var origin = game.WindowOrigin(x);
+        // Window pixel (135, 240) of the 540 × 960 window is reference (270, 1440).
+        x.MoveTo(origin.x + 135, origin.y + 240);
+        x.Button(true);
+        game.WaitFor("input: pointer down");
+        x.Button(false);
+        game.WaitFor("input: pointer up");
+        x.Key('q');
+        game.WaitFor("input: key Q pressed");
+        x.Key(0xff0d); // Return
+        game.WaitFor("input: key Enter pressed");
+        // The recording is written as the game exits.
+        Assert.Equal(0, game.CloseAndWait(x));
         Assert.True(File.Exists(rec), "the game ended without writing its recording");
         var frames = Replay.Load(rec).Frames;
         var down = frames.FirstOrDefault(f => f.Down);
@@ -224,5 +224,72 @@ public class WindowInputTests
         Assert.Contains(frames, f => f.Typed == "q");
         Assert.Contains(frames, f => f.KeysDown.Contains(KeyCode.Q));
         Assert.Contains(frames, f => f.KeysDown.Contains(KeyCode.Enter));
+    }
+
+    private const int Quick = 100;
+
+    private static int StoredInt(string dir, string key)
+    {
+        using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "data", "prefs.json")));
+        return json.RootElement.GetProperty("entries").TryGetProperty(key, out var e) ? e.GetProperty("value").GetInt32() : 0;
+    }
+
+    [Theory]
+    [InlineData("space")]
+    [InlineData("mouse")]
+    public void Every_quick_press_strikes_in_Forge(string how)
+    {
+        using var x = OpenX();
+        if (x == null || !XdotoolAvailable()) return;
+        var dir = Game.TempDir();
+        using var game = new LiveGame(display.Display!, Args(dir, "--scene", "8"));
+        var origin = game.WindowOrigin(x);
+        // Over the piece on the anvil (reference 540, 710 from the top), clear of every button.
+        x.MoveTo(origin.x + 270, origin.y + 355);
+        if (how == "space")
+            // No hold: each release follows its press at once, 2 ms to the next press (the display's clock
+            // counts milliseconds, and the window library drops a second press of one key in the same one).
+            game.Xdotool("key", "--delay", "0", "--repeat", Quick.ToString(), "--repeat-delay", "2", "space");
+        else
+            game.Xdotool(Enumerable.Repeat(new[] { "mousedown", "1", "mouseup", "1" }, Quick).SelectMany(a => a).ToArray());
+        game.WaitFor(how == "space" ? "input: key Space pressed" : "input: pointer up", Quick);
+        Assert.Equal(0, game.CloseAndWait(x));
+        Assert.Equal(Quick, StoredInt(dir, "ClickerClicks"));
+    }
+
+    [Fact]
+    public void Every_quick_Esc_closes_the_menu_panel_it_was_pressed_on()
+    {
+        using var x = OpenX();
+        if (x == null || !XdotoolAvailable()) return;
+        var dir = Game.TempDir();
+        Directory.CreateDirectory(Path.Combine(dir, "data"));
+        // A returning player: no name card.
+        File.WriteAllText(Path.Combine(dir, "data", "prefs.json"), """{ "version": 1, "entries": { "playerName": { "kind": "text", "value": "Alex" } } }""");
+        var probe = new SceneProbe(0);
+        var settings = probe.Host.AllObjects.First(g => g.name == "SettingsButton").GetComponent<RectTransform>()!;
+        var (x0, y0, x1, y1) = SceneProbe.InScreenshot(settings);
+        // Real time steps: the cover's and the promotion's seconds pass in real seconds however slowly frames come.
+        using var game = new LiveGame(display.Display!, Args(dir));
+        var origin = game.WindowOrigin(x);
+        game.WaitFor("loading: the cover lifted");
+        x.MoveTo(origin.x + (x0 + x1) / 2, origin.y + (y0 + y1) / 2);
+        for (int i = 1; i <= Quick; i++)
+        {
+            game.Xdotool("mousedown", "1", "mouseup", "1");
+            game.WaitFor("input: pointer up", i); // the press opened the settings in the frame that took it
+            if (i % 5 == 0)
+            {
+                // Every fifth panel opened brings the promotion over it; Esc closes it once its close button shows.
+                game.WaitFor("promotion: the close button is shown", i / 5);
+                game.Xdotool("key", "--delay", "0", "Escape");
+                game.WaitFor("menu: Esc closed adPanel", i / 5);
+            }
+            game.Xdotool("key", "--delay", "0", "Escape");
+            game.WaitFor("menu: Esc closed settingsPanel", i);
+        }
+        Assert.Equal(Quick, game.Count("menu: Esc closed settingsPanel"));
+        Assert.Equal(Quick / 5, game.Count("menu: Esc closed adPanel"));
+        Assert.Equal(0, game.CloseAndWait(x));
     }
 }

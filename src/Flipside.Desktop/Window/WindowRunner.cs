@@ -28,7 +28,8 @@ public static class WindowRunner
         var letterbox = Letterbox.Fit(width, height);
         host.ScreenSize = new System.Drawing.Point(letterbox.ViewWidth, letterbox.ViewHeight);
         // The window's own input first: scripted events of the same frame then win (a scripted tap keeps its position).
-        host.InputSources.Insert(0, new WindowInput(() => letterbox));
+        var windowInput = new WindowInputSlot();
+        host.InputSources.Insert(0, windowInput);
         Session.AddReplayInput(host, o);
         var renderer = new Renderer(host, fonts);
         // Game code never touches the window, so scene 0 can be built on a worker while this thread opens it.
@@ -54,6 +55,8 @@ public static class WindowRunner
         Raylib.SetWindowMinSize(180, 320);
         Icons.SetOnWindow();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back)
+        // The window's own key and button events, once it exists: quick presses between two frames then count.
+        windowInput.Source = new WindowInput(() => letterbox, WindowEvents.TryInstall());
         int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         // FLIPSIDE_UNCAPPED=1 (benchmarks only) draws as fast as it can, to show the headroom.
         bool uncapped = Environment.GetEnvironmentVariable("FLIPSIDE_UNCAPPED") == "1";
@@ -164,6 +167,13 @@ public static class WindowRunner
         bench.Extra("textureSwitchesPerFrame", stats.TextureSwitches);
         bench.Extra("floorQuads", renderer.FloorQuads);
         bench.Extra("floorDrawMs", times[times.Length / 2]);
+    }
+
+    /// <summary>Holds the window's input source in its place among the sources until the window is open.</summary>
+    private sealed class WindowInputSlot : IInputSource
+    {
+        public IInputSource? Source;
+        public void Sample(InputFrame frame, int frameNumber) => Source?.Sample(frame, frameNumber);
     }
 
     /// <summary>The last few thousand values of one per-frame figure.</summary>

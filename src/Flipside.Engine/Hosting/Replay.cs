@@ -22,6 +22,8 @@ public sealed class Replay
         public float Dt;
         public Vector2 Pointer;
         public bool Held, Down, Up;
+        /// <summary>Pointer presses this frame beyond the first (quick clicks between two frames).</summary>
+        public int ExtraPresses;
         public KeyCode[] KeysHeld = Array.Empty<KeyCode>(), KeysDown = Array.Empty<KeyCode>(), KeysUp = Array.Empty<KeyCode>();
         public string Typed = "";
         public string[] Clicks = Array.Empty<string>();
@@ -32,10 +34,19 @@ public sealed class Replay
     public static FrameRecord Capture(InputFrame f, float dt)
     {
         static KeyCode[] Keys(bool[] set) { var l = new List<KeyCode>(); for (int i = 0; i < set.Length; i++) if (set[i]) l.Add((KeyCode)i); return l.ToArray(); }
+        // A key pressed twice in the frame is listed twice.
+        static KeyCode[] Pressed(bool[] set, int[] presses)
+        {
+            var l = new List<KeyCode>();
+            for (int i = 0; i < set.Length; i++)
+                for (int n = 0; n < (set[i] ? Math.Max(1, presses[i]) : 0); n++) l.Add((KeyCode)i);
+            return l.ToArray();
+        }
         return new FrameRecord
         {
             Dt = dt, Pointer = f.PointerPosition, Held = f.PointerHeld, Down = f.PointerDown, Up = f.PointerUp,
-            KeysHeld = Keys(f.held), KeysDown = Keys(f.down), KeysUp = Keys(f.up),
+            ExtraPresses = Math.Max(0, f.PointerPresses - 1),
+            KeysHeld = Keys(f.held), KeysDown = Pressed(f.down, f.presses), KeysUp = Keys(f.up),
             Typed = f.Typed, Clicks = f.clicks.ToArray(), Touches = f.touches.ToArray(),
         };
     }
@@ -47,8 +58,9 @@ public sealed class Replay
         Array.Clear(f.held);
         f.PointerPosition = r.Pointer;
         f.PointerHeld = r.Held; f.PointerDown = r.Down; f.PointerUp = r.Up;
+        f.PointerPresses = r.Down ? 1 + r.ExtraPresses : 0;
         foreach (var k in r.KeysHeld) f.held[(int)k] = true;
-        foreach (var k in r.KeysDown) f.down[(int)k] = true;
+        foreach (var k in r.KeysDown) { f.down[(int)k] = true; f.presses[(int)k]++; }
         foreach (var k in r.KeysUp) f.up[(int)k] = true;
         f.typed.Append(r.Typed);
         f.clicks.AddRange(r.Clicks);
@@ -65,7 +77,7 @@ public sealed class Replay
         foreach (var r in Frames)
         {
             sb.Append("f ").Append(Bits(r.Dt)).Append(' ').Append(Bits(r.Pointer.X)).Append(' ').Append(Bits(r.Pointer.Y)).Append(' ')
-              .Append((r.Held ? 1 : 0) | (r.Down ? 2 : 0) | (r.Up ? 4 : 0)).Append(' ')
+              .Append((r.Held ? 1 : 0) | (r.Down ? 2 : 0) | (r.Up ? 4 : 0) | (r.ExtraPresses << 3)).Append(' ')
               .Append(KeyList(r.KeysHeld)).Append(' ').Append(KeyList(r.KeysDown)).Append(' ').Append(KeyList(r.KeysUp)).Append(' ')
               .Append(B64(r.Typed)).Append(' ')
               .Append(r.Clicks.Length == 0 ? "-" : string.Join(",", r.Clicks.Select(B64))).Append(' ')
@@ -102,7 +114,9 @@ public sealed class Replay
                     case "f":
                         if (p.Length != 11) throw new FormatException("a frame line has 11 fields");
                         int flags = int.Parse(p[4], CultureInfo.InvariantCulture);
-                        if (flags is < 0 or > 7) throw new FormatException($"pointer flags must be 0 to 7, got {flags}");
+                        // Bits 0-2: held, down, up; above them, the pointer's presses in the frame beyond the first.
+                        if (flags < 0 || flags >> 3 > 255 || flags >> 3 > 0 && (flags & 2) == 0)
+                            throw new FormatException($"pointer flags must be 0 to 7, plus 8 for each further press of a frame whose pointer went down, got {flags}");
                         float dt = Float(p[1]);
                         // A replay is a file from outside: a step the frame loop cannot take is refused here.
                         if (!float.IsFinite(dt) || dt < 0) throw new FormatException($"the time step must be a finite number from 0, got {dt.ToString(CultureInfo.InvariantCulture)}");
@@ -111,7 +125,7 @@ public sealed class Replay
                         r.Frames.Add(new FrameRecord
                         {
                             Dt = dt, Pointer = pointer,
-                            Held = (flags & 1) != 0, Down = (flags & 2) != 0, Up = (flags & 4) != 0,
+                            Held = (flags & 1) != 0, Down = (flags & 2) != 0, Up = (flags & 4) != 0, ExtraPresses = flags >> 3,
                             KeysHeld = Keys(p[5]), KeysDown = Keys(p[6]), KeysUp = Keys(p[7]),
                             Typed = Text(p[8]),
                             Clicks = p[9] == "-" ? Array.Empty<string>() : p[9].Split(',').Select(Text).ToArray(),

@@ -25,6 +25,8 @@ public sealed class InputFrame
     internal readonly bool[] held = new bool[KeyCount];
     internal readonly bool[] down = new bool[KeyCount];
     internal readonly bool[] up = new bool[KeyCount];
+    // Presses that began this frame, per key: two quick presses between two frames are two.
+    internal readonly int[] presses = new int[KeyCount];
     internal readonly List<Touch> touches = new();
     internal readonly System.Text.StringBuilder typed = new();
     internal readonly List<string> clicks = new();
@@ -32,13 +34,20 @@ public sealed class InputFrame
     public bool PointerHeld;
     public bool PointerDown;
     public bool PointerUp;
+    /// <summary>How many times the pointer went down this frame (a quick double click between two frames is 2).</summary>
+    public int PointerPresses;
+    /// <summary>The pointer was down when this frame began (a press from an earlier frame).</summary>
+    public bool PointerWasHeld { get; private set; }
     public float ScrollDelta;
 
     internal void BeginFrame()
     {
+        PointerWasHeld = PointerHeld;
         Array.Clear(down);
         Array.Clear(up);
+        Array.Clear(presses);
         PointerDown = PointerUp = false;
+        PointerPresses = 0;
         ScrollDelta = 0;
         touches.Clear();
         typed.Clear();
@@ -49,7 +58,7 @@ public sealed class InputFrame
     public void PressPointer(Vector2 position)
     {
         PointerPosition = position;
-        if (!PointerHeld) PointerDown = true;
+        if (!PointerHeld) { PointerDown = true; PointerPresses++; }
         PointerHeld = true;
     }
 
@@ -67,13 +76,13 @@ public sealed class InputFrame
     public void SetKey(KeyCode key, bool isDown)
     {
         int k = (int)key;
-        if (isDown && !held[k]) down[k] = true;
+        if (isDown && !held[k]) { down[k] = true; presses[k]++; }
         if (!isDown && held[k]) up[k] = true;
         held[k] = isDown;
     }
 
     /// <summary>A key pressed and released within this frame.</summary>
-    public void PressKey(KeyCode key) { int k = (int)key; down[k] = true; up[k] = true; }
+    public void PressKey(KeyCode key) { int k = (int)key; down[k] = true; up[k] = true; presses[k]++; }
 
     public void AddTouch(Touch t) => touches.Add(t);
     public void TypeText(string text) => typed.Append(text);
@@ -83,6 +92,8 @@ public sealed class InputFrame
 
     public bool KeyDown(KeyCode key) => down[(int)key];
     public bool KeyHeld(KeyCode key) => held[(int)key];
+    /// <summary>How many times the key went down this frame.</summary>
+    public int KeyPresses(KeyCode key) => presses[(int)key];
     public string Typed => typed.ToString();
     public bool HasTyped => typed.Length > 0;
     internal IReadOnlyList<string> Clicks => clicks;
@@ -130,6 +141,9 @@ public static class Input
 
     /// <summary>A tap where a mode takes taps: the pointer went down, or Space or Up was pressed.</summary>
     public static bool TapThisFrame => GetMouseButtonDown(0) || GetKeyDown(KeyCode.Space) || GetKeyDown(KeyCode.Up);
+
+    /// <summary>Taps from Space and Up this frame, each press counted: for the modes that count every tap.</summary>
+    public static int KeyboardTapCount => Frame == null ? 0 : Frame.KeyPresses(KeyCode.Space) + Frame.KeyPresses(KeyCode.Up);
 
     /// <summary>True when the tap of this frame came from the keyboard (so it is never over UI).</summary>
     public static bool TapFromKeyboard => !GetMouseButtonDown(0) && (GetKeyDown(KeyCode.Space) || GetKeyDown(KeyCode.Up));

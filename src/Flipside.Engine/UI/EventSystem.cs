@@ -136,10 +136,27 @@ public sealed class EventSystem
             hovered = top;
             Safe(() => Handler<IPointerEnterHandler>(hovered)?.OnPointerEnter(data));
         }
-        if (frame.PointerDown) Down(top, pos);
-        if (frame.PointerHeld && pressed != null && !frame.PointerDown) Drag();
-        if (frame.PointerUp) Up(top, pos);
+        if (frame.PointerPresses > 1 || frame.PointerPresses == 1 && frame.PointerWasHeld) { Presses(frame, top, pos); }
+        else
+        {
+            if (frame.PointerDown) Down(top, pos);
+            if (frame.PointerHeld && pressed != null && !frame.PointerDown) Drag();
+            if (frame.PointerUp) Up(top, pos);
+        }
         if (host.FocusedField != null) Type(host.FocusedField, frame);
+    }
+
+    /// <summary>
+    /// Several presses between two frames, in the order they happened: a press held from an earlier frame is
+    /// let go first, each new press that was let go again is a click of its own, and a last one still held
+    /// stays pressed.
+    /// </summary>
+    private void Presses(InputFrame frame, GameObject? top, Vector2 pos)
+    {
+        if (frame.PointerWasHeld) Up(top, pos);
+        int completed = frame.PointerPresses - (frame.PointerHeld ? 1 : 0);
+        for (int i = 0; i < completed; i++) DeliverTap(pos);
+        if (frame.PointerHeld) Down(top, pos);
     }
 
     private void Drag()

@@ -44,6 +44,7 @@ public sealed class lurad : Component
     {
         yield return new WaitForSeconds(3f);
         if (closeButton != null) closeButton.SetActive(true);
+        Log.Info("promotion: the close button is shown");
     }
 
     public void CloseAdPanel()

@@ -51,5 +51,6 @@ public sealed class AwesomeLoadingPanel : Component
         }
         if (dolanBar != null) dolanBar.fillAmount = 1f;
         loadingPanel?.SetActive(false);
+        Log.Info("loading: the cover lifted");
     }
 }

@@ -12,9 +12,16 @@ public sealed class KeyboardTap : Component
 
     protected override void Update()
     {
-        if (tapArea == null || !Input.TapFromKeyboard || !tapArea.gameObject.activeInHierarchy) return;
+        // Every press strikes: two quick presses between two frames are two strikes, and a key pressed in the
+        // frame the mouse clicks strikes beside the click.
+        for (int i = Input.KeyboardTapCount; i > 0 && Open(); i--) tapArea!.Click();
+    }
+
+    private bool Open()
+    {
+        if (tapArea == null || !tapArea.gameObject.activeInHierarchy) return false;
         foreach (var panel in blockingPanels)
-            if (panel != null && panel.activeInHierarchy) return;
-        tapArea.Click();
+            if (panel != null && panel.activeInHierarchy) return false;
+        return true;
     }
 }

@@ -21,7 +21,11 @@ public sealed class PanelBackKey : Component
             var panel = panels[i];
             if (panel == null || !panel.activeInHierarchy) continue;
             var close = i < closeButtons.Count ? closeButtons[i] : null;
-            if (close != null && close.IsInteractable() && close.gameObject.activeInHierarchy) close.Click();
+            if (close != null && close.IsInteractable() && close.gameObject.activeInHierarchy)
+            {
+                close.Click();
+                Log.Info($"menu: Esc closed {panel.name}");
+            }
             return;
         }
     }
