@@ -6,9 +6,20 @@ namespace Flipside.Desktop.Tests;
 
 /// <summary>What a desktop player does to a save: kills the game mid-claim, ends it with a signal, starts it twice.
 /// Each test runs the real executable on a real data folder.</summary>
-public partial class SaveTests
+public partial class SaveTests : IDisposable
 {
     private const string Name = "playerName";
+
+    // Copies started by a test that failed midway (some run without a frame limit) end with it instead of playing on.
+    private readonly List<Process> started = new();
+
+    public void Dispose()
+    {
+        foreach (var p in started)
+        {
+            try { if (!p.HasExited) p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        }
+    }
 
     // ---- one frame, one write ----
 
@@ -85,7 +96,7 @@ public partial class SaveTests
             await WaitForFile(Path.Combine(data, "prefs.json"), text => text.Contains("bestScore"));
             Assert.Equal(0, Kill(game.Id, signal));
             var stderr = game.StandardError.ReadToEndAsync();
-            await game.WaitForExitAsync();
+            await WaitForEnd(game, name);
 
             Assert.True(game.ExitCode == 0, $"{name}: exit {game.ExitCode}: {await stderr}");
             // Shut down properly: the dump of the last frame is written, no temp file is left, and the file holds
@@ -150,16 +161,28 @@ public partial class SaveTests
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int Kill(int pid, int signal);
 
-    private static Process Start(IEnumerable<string> args, IDictionary<string, string>? env = null)
+    private Process Start(IEnumerable<string> args, IDictionary<string, string>? env = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = false, UseShellExecute = false };
-        psi.ArgumentList.Add(Game.Dll);
+        // A run started in the background (nohup, `&` in a script) hands SIGINT or SIGHUP down as ignored, and the
+        // game keeps them so, as a background program should: start it as a player's terminal does, with neither.
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = false, UseShellExecute = false };
+        foreach (var a in new[] { "--default-signal=HUP,INT,TERM", "dotnet", Game.Dll }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         var p = Process.Start(psi)!;
+        started.Add(p);
         // Nobody reads the output: drained so that the game never blocks on a full pipe.
         _ = p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
         return p;
+    }
+
+    // The exit is the signal that the game ended; the bound only turns a game that ignores the signal into a
+    // failure instead of a run that never ends.
+    private static async Task WaitForEnd(Process game, string signal)
+    {
+        using var patience = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try { await game.WaitForExitAsync(patience.Token); }
+        catch (OperationCanceledException) { Assert.Fail($"the game was still running two minutes after {signal}"); }
     }
 
     private static async Task WaitForLine(Process game, string marker)
