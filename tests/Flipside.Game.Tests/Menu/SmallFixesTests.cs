@@ -29,6 +29,7 @@ public class SmallFixesTests
     public void TheSelectedCharacterIsTheOneOfTheNextLaunchAndItPlays()
     {
         var dir = Directory.CreateTempSubdirectory("flipside-character").FullName;
+        TestHost? again = null;
         try
         {
             var t = Launch(dir, t => t.Host.Prefs.SetInt("goldCoinCount", 300));
@@ -41,7 +42,7 @@ public class SmallFixesTests
             Assert.Equal(1, MainManager.Instance.boiNumber);
             t.Host.Prefs.Close(); // the app quits
 
-            var again = Launch(dir);
+            again = Launch(dir);
             Assert.Equal(1, MainManager.Instance.boiNumber);
             Assert.True(GameObject.FindIncludingInactive("chunkyIcon")!.activeSelf, "the shop marks the kept character");
             SceneManager.LoadScene(1);
@@ -49,7 +50,11 @@ public class SmallFixesTests
             var level = Component.FindFirstObjectByType<Level>()!;
             Assert.Equal(level.bois[1].name + "(Clone)", Component.FindFirstObjectByType<Player>()!.gameObject.name);
         }
-        finally { Directory.Delete(dir, true); }
+        finally
+        {
+            again?.Host.Prefs.Close(); // its writer is done with the folder before the folder goes
+            Directory.Delete(dir, true);
+        }
     }
 
     [Theory]

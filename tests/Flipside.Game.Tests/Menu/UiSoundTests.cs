@@ -95,6 +95,7 @@ public class MusicVolumeSettingTests
     public void A_volume_set_in_settings_is_the_volume_of_the_next_launch()
     {
         var dir = Directory.CreateTempSubdirectory("flipside-volume").FullName;
+        TestHost? relaunch = null;
         try
         {
             var t = Menu(dir);
@@ -109,11 +110,15 @@ public class MusicVolumeSettingTests
             Assert.True(set < before - 0.2f, $"the tap moved the volume from {before} to {set}");
             t.Host.Prefs.Close(); // the app quits: everything written reaches the file
 
-            Menu(dir);
+            relaunch = Menu(dir);
             Assert.Equal(set, Volume(), 3);
             Assert.Equal(set, GameObject.FindIncludingInactive("MusicVolume")!.GetComponent<Slider>()!.value, 3);
         }
-        finally { Directory.Delete(dir, true); }
+        finally
+        {
+            relaunch?.Host.Prefs.Close(); // its writer is done with the folder before the folder goes
+            Directory.Delete(dir, true);
+        }
     }
 
     [Theory]
