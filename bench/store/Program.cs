@@ -94,6 +94,15 @@ try
     Console.WriteLine($"    file {catalogueBytes.Length} bytes");
     Report("disk floor, in turn with the above: write + 2 fsyncs + rename", raw);
     Console.WriteLine($"    writer side / floor (medians): {catalogueWrite[runs / 2] / raw[runs / 2]:0.00}");
+
+    // 6. A store as large as a file may be (about 900 KB of keys the game does not know, kept as they were
+    //    read): a changing frame's flush still costs the frame only the taking of the snapshot.
+    using var large = new PreferenceStore(Path.Combine(directory, "large"));
+    for (int k = 0; k < 2000; k++) large.SetString($"unknown{k}", new string((char)('a' + k % 26), 400));
+    var largeFrame = Measure(runs, () => { WriteProfile(large, ++seed); large.Flush(); });
+    large.WaitForPendingWrites();
+    Report($"900 KB store, frame side ({large.Count} keys + flush)", largeFrame);
+    Console.WriteLine($"    file {new FileInfo(large.FilePath!).Length} bytes");
     return wroteNothing && newestLanded && eachWritten && written <= flushes ? 0 : 3;
 }
 finally

@@ -22,7 +22,8 @@ public sealed partial class PreferenceStore
     // Keeps Turkish letters and the like readable in the file; quotes and control characters are still escaped.
     private static readonly JavaScriptEncoder FileEncoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
 
-    private void Serialize(ArrayBufferWriter<byte> target)
+    /// <summary>The file's bytes for one snapshot, through the caller's reusable JSON writer.</summary>
+    private static void Serialize(ReadOnlySpan<Entry> entries, ArrayBufferWriter<byte> target, ref Utf8JsonWriter? json)
     {
         target.ResetWrittenCount();
         if (json is null)
@@ -30,17 +31,15 @@ public sealed partial class PreferenceStore
         else
             json.Reset(target);
         var writer = json;
-        string[] keys = SortedKeys();
-        var names = sortedNames ??= EncodeNames(keys);
 
         writer.WriteStartObject();
         writer.WriteNumber(VersionName, FormatVersion);
         writer.WriteStartObject(EntriesName);
-        for (int i = 0; i < keys.Length; i++)
+        foreach (ref readonly var entry in entries)
         {
-            string key = keys[i];
-            var slot = values[key];
-            writer.WriteStartObject(names[i]);
+            string key = entry.Key;
+            var slot = entry.Slot;
+            writer.WriteStartObject(entry.Name);
             if (!IsWellFormedUtf16(key)) writer.WriteString(Key16Field, EncodeUtf16(key));
             writer.WriteString(KindField, KindNames[(int)slot.Kind]);
             switch (slot.Kind)

@@ -7,6 +7,19 @@ namespace Flipside.Engine.Storage;
 // The background writer: snapshots to a temp file, synced and renamed into place, one at a time.
 public sealed partial class PreferenceStore
 {
+    /// <summary>One key as a flush took it: its name as written and its value.</summary>
+    private readonly record struct Entry(string Key, JsonEncodedText Name, Slot Slot);
+
+    /// <summary>The store as one flush took it, and the file's bytes once the writer has made them. Taking it
+    /// is a copy of references, so the frame pays for neither the encoding nor the disk.</summary>
+    private sealed class FlushSnapshot
+    {
+        public Entry[] Entries = new Entry[64];
+        public int Count;
+        public readonly ArrayBufferWriter<byte> Bytes = new(4096);
+        public bool Serialized;
+    }
+
     /// <summary>
     /// The one background thread that puts snapshots on disk, in the order they were taken: a snapshot
     /// handed over while another still waits replaces it, so the file only ever moves forward. The thread ends after a
@@ -28,14 +41,15 @@ public sealed partial class PreferenceStore
         private readonly string filePath;
         private readonly string tempPath;
         private readonly string fullPath;
+        private readonly long maxFileBytes;
 
         private readonly object gate = new();
-        // One being serialised, one waiting, one being written: three buffers cover every moment.
-        private readonly Stack<ArrayBufferWriter<byte>> free = new([new(4096), new(4096), new(4096)]);
-        private ArrayBufferWriter<byte>? pending;
+        // One being taken, one waiting, one being written: three snapshots cover every moment.
+        private readonly Stack<FlushSnapshot> free = new([new(), new(), new()]);
+        private FlushSnapshot? pending;
         private long pendingSequence;
         // The newest snapshot, whose write failed; handed over again on the next flush.
-        private ArrayBufferWriter<byte>? failed;
+        private FlushSnapshot? failed;
         private long queued;   // sequence of the newest snapshot handed over
         private long settled;  // sequence of the newest snapshot written or failed (older ones are superseded)
         private bool running;
@@ -45,6 +59,7 @@ public sealed partial class PreferenceStore
 
         // Writer thread only.
         private string? lastWriteFailure;
+        private Utf8JsonWriter? json;
         private volatile string? problem;
 
         // Tests name a key here to freeze the writer right after the first write that changes it, so that a
@@ -52,17 +67,18 @@ public sealed partial class PreferenceStore
         private static readonly string? holdAfterKey = Environment.GetEnvironmentVariable("FLIPSIDE_TEST_HOLD_WRITER_AFTER");
         private bool directorySyncAvailable = !OperatingSystem.IsWindows();
 
-        private DiskWriter(string directory, string filePath, string tempPath)
+        private DiskWriter(string directory, string filePath, string tempPath, long maxFileBytes)
         {
             this.directory = directory;
             this.filePath = filePath;
             this.tempPath = tempPath;
+            this.maxFileBytes = maxFileBytes;
             fullPath = FullPath(filePath);
         }
 
-        public static DiskWriter Open(string directory, string filePath, string tempPath)
+        public static DiskWriter Open(string directory, string filePath, string tempPath, long maxFileBytes)
         {
-            var writer = new DiskWriter(directory, filePath, tempPath);
+            var writer = new DiskWriter(directory, filePath, tempPath, maxFileBytes);
             lock (everyWriter)
             {
                 // A process that ends without closing its stores still lets their last writes land.
@@ -121,17 +137,12 @@ public sealed partial class PreferenceStore
         /// <summary>The reason of the last failed write, or null once a write has worked.</summary>
         public string? Problem => problem;
 
-        public ArrayBufferWriter<byte> Rent()
+        public FlushSnapshot Rent()
         {
-            lock (gate) return free.Count > 0 ? free.Pop() : new ArrayBufferWriter<byte>(4096);
+            lock (gate) return free.Count > 0 ? free.Pop() : new FlushSnapshot();
         }
 
-        public void Return(ArrayBufferWriter<byte> buffer)
-        {
-            lock (gate) free.Push(buffer);
-        }
-
-        public void Submit(ArrayBufferWriter<byte> snapshot)
+        public void Submit(FlushSnapshot snapshot)
         {
             bool start;
             lock (gate)
@@ -216,7 +227,7 @@ public sealed partial class PreferenceStore
 
         // The next snapshot to write, or false when the thread should end (nothing to do, and told to stop,
         // idle for too long, or not to wait at all).
-        private bool TakeNext(bool waitForWork, [NotNullWhen(true)] out ArrayBufferWriter<byte>? snapshot, out long sequence)
+        private bool TakeNext(bool waitForWork, [NotNullWhen(true)] out FlushSnapshot? snapshot, out long sequence)
         {
             lock (gate)
             {
@@ -237,9 +248,9 @@ public sealed partial class PreferenceStore
             }
         }
 
-        private void Write(ArrayBufferWriter<byte> snapshot, long sequence)
+        private void Write(FlushSnapshot snapshot, long sequence)
         {
-            bool written = TryWrite(snapshot.WrittenSpan);
+            bool written = Encode(snapshot) && TryWrite(snapshot.Bytes.WrittenSpan);
             lock (gate)
             {
                 if (written) Interlocked.Increment(ref writes);
@@ -256,6 +267,37 @@ public sealed partial class PreferenceStore
                 settled = sequence;
                 Monitor.PulseAll(gate);
             }
+        }
+
+        // The file's bytes, made here rather than on the frame; false (logged once) when they cannot be made
+        // or are too large to be read back: the last good file then stays.
+        private bool Encode(FlushSnapshot snapshot)
+        {
+            if (!snapshot.Serialized)
+            {
+                try
+                {
+                    Serialize(snapshot.Entries.AsSpan(0, snapshot.Count), snapshot.Bytes, ref json);
+                    snapshot.Serialized = true;
+                }
+                catch (Exception e)
+                {
+                    Failed($"{e.GetType().Name}: {e.Message}", e.Message, $"cannot save {filePath}: {e.Message}; changes are kept in memory and retried");
+                    return false;
+                }
+            }
+            if (snapshot.Bytes.WrittenCount <= maxFileBytes) return true;
+            // Written, it would be set aside at the next start and everything lost.
+            string why = $"the saved data has grown past {maxFileBytes / 1024} KB";
+            Failed(why, why, $"not saving {filePath}: {why}; changes are kept in memory");
+            return false;
+        }
+
+        private void Failed(string failure, string reason, string logText)
+        {
+            if (failure != lastWriteFailure) Log.Error($"preference store: {logText}");
+            lastWriteFailure = failure;
+            problem = reason;
         }
 
         private bool TryWrite(ReadOnlySpan<byte> bytes)

@@ -34,8 +34,9 @@ public readonly record struct PreferenceEntry(string Key, PreferenceKind Kind, i
 /// <summary>
 /// The game's persistent key-value store: typed values (int, float, text) under exact ordinal keys, kept
 /// in memory and written to <c>prefs.json</c> on <see cref="Flush"/>.
-/// A flush does something only when something changed: it serialises the state on the calling thread and
-/// hands the bytes to one background writer, which writes a temporary file, syncs it and renames it over
+/// A flush does something only when something changed: it takes a snapshot of the keys on the calling thread
+/// (references only, so a large store costs the frame little) and hands it to one background writer, which
+/// encodes it, writes a temporary file, syncs it and renames it over
 /// the old one, so a crash at any moment leaves some earlier complete file, never a torn one. Writes
 /// queued faster than the disk takes them coalesce: only the newest is written.
 /// <see cref="WaitForPendingWrites"/> and <see cref="Close"/> wait for the writer; so do a store opening the
@@ -72,7 +73,6 @@ public sealed partial class PreferenceStore : IDisposable
     // The sorted keys as written to the file, encoded once per set of keys: most of a flush's cost otherwise.
     private JsonEncodedText[]? sortedNames;
 
-    private Utf8JsonWriter? json;
 
     // Keys already warned about as unreadable; the path of this session's copy of damaged values ("" when it
     // could not be written); the file as read, while entries that could not be loaded are still only there.
@@ -81,8 +81,6 @@ public sealed partial class PreferenceStore : IDisposable
     private byte[]? loadedWithSkips;
     private int skippedEntries;
     private readonly DiskWriter? disk;
-    private string? lastSerializeFailure;
-    private string? serializeProblem;
 
     /// <summary>Opens the store in <paramref name="directory"/> (created when missing), or a memory-only
     /// store when it is null. A read-only store loads the file and never touches the folder again (another
@@ -129,7 +127,7 @@ public sealed partial class PreferenceStore : IDisposable
             return;
         }
         IsPersistent = true;
-        disk = DiskWriter.Open(Path.GetDirectoryName(writePath) ?? directory, writePath, tempPath);
+        disk = DiskWriter.Open(Path.GetDirectoryName(writePath) ?? directory, writePath, tempPath, maxFileBytes);
     }
 
     private readonly string? writePath;
@@ -150,7 +148,7 @@ public sealed partial class PreferenceStore : IDisposable
     }
 
     /// <summary>Why progress cannot be saved right now (for the player), or null while saving works.</summary>
-    public string? SaveProblem => openProblem ?? serializeProblem ?? disk?.Problem;
+    public string? SaveProblem => openProblem ?? disk?.Problem;
 
     /// <summary>True when flushes reach the disk; false for a memory-only store or one that could not be opened.</summary>
     public bool IsPersistent { get; }
@@ -275,9 +273,12 @@ public sealed partial class PreferenceStore : IDisposable
     {
         try
         {
-            var buffer = new ArrayBufferWriter<byte>(4096);
-            Serialize(buffer);
-            return buffer.WrittenSpan.ToArray();
+            var copy = new FlushSnapshot();
+            Take(copy);
+            Utf8JsonWriter? json = null;
+            Serialize(copy.Entries.AsSpan(0, copy.Count), copy.Bytes, ref json);
+            json!.Dispose();
+            return copy.Bytes.WrittenSpan.ToArray();
         }
         catch (Exception e)
         {
@@ -353,8 +354,8 @@ public sealed partial class PreferenceStore : IDisposable
 
     // ---- flush ----
 
-    /// <summary>Makes every change so far durable soon: serialises it here and leaves the disk to the
-    /// background writer. Does nothing at all when nothing changed since the last flush, apart from
+    /// <summary>Makes every change so far durable soon: takes a snapshot here and leaves the encoding and
+    /// the disk to the background writer. Does nothing at all when nothing changed since the last flush, apart from
     /// retrying a write that failed. Failures are logged (once per distinct failure) and retried on the
     /// next flush.</summary>
     public void Flush()
@@ -373,35 +374,23 @@ public sealed partial class PreferenceStore : IDisposable
         if (loadedWithSkips is not null && WriteDamagedCopy(loadedWithSkips))
             Log.Info($"preference store: the entries of {filePath} that could not be loaded are kept in {damagedCopy}");
         var snapshot = disk.Rent();
-        try
-        {
-            Serialize(snapshot);
-        }
-        catch (Exception e)
-        {
-            // Keep the changes in memory; the next flush tries again.
-            disk.Return(snapshot);
-            string failure = $"{e.GetType().Name}: {e.Message}";
-            if (failure != lastSerializeFailure)
-                Log.Error($"preference store: cannot save {filePath}: {e.Message}; changes are kept in memory and retried");
-            lastSerializeFailure = failure;
-            serializeProblem = e.Message;
-            return;
-        }
-        lastSerializeFailure = null;
-        if (snapshot.WrittenCount > maxFileBytes)
-        {
-            // Written, it would be set aside at the next start and everything lost: the last good file stays.
-            disk.Return(snapshot);
-            serializeProblem = $"the saved data has grown past {maxFileBytes / 1024} KB";
-            if (lastSerializeFailure != serializeProblem)
-                Log.Error($"preference store: not saving {filePath}: {serializeProblem}; changes are kept in memory");
-            lastSerializeFailure = serializeProblem;
-            return;
-        }
-        serializeProblem = null;
+        Take(snapshot);
         disk.Submit(snapshot);
         dirty = false;
+    }
+
+    // The keys in order with their names and values: references only, so the frame does not wait for the encoding.
+    private void Take(FlushSnapshot snapshot)
+    {
+        string[] keys = SortedKeys();
+        var names = sortedNames ??= EncodeNames(keys);
+        int previous = snapshot.Count;
+        if (snapshot.Entries.Length < keys.Length) snapshot.Entries = new Entry[Math.Max(keys.Length, snapshot.Entries.Length * 2)];
+        for (int i = 0; i < keys.Length; i++) snapshot.Entries[i] = new Entry(keys[i], names[i], values[keys[i]]);
+        // Let go of the texts of keys deleted since this snapshot was last used.
+        if (previous > keys.Length) Array.Clear(snapshot.Entries, keys.Length, Math.Min(previous, snapshot.Entries.Length) - keys.Length);
+        snapshot.Count = keys.Length;
+        snapshot.Serialized = false;
     }
 
     /// <summary>Blocks until everything flushed so far is on disk, or its write has failed (that failure
