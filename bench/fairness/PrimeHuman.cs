@@ -50,7 +50,7 @@ internal sealed class PrimeHuman
 
     private int tappedAt = -100;
 
-    private const float Half = 0.34f;     // the player's reach around its centre (0.3), as a person judges it
+    private const float Half = 0.4f;      // the character's reach (0.3) with the margin a person keeps
     private const float PlayerX = 4.8f;
 
     /// <summary>Whether a crossing that starts after <paramref name="delay"/> seconds touches nothing seen.</summary>

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Fairness: bots replay runs headless through the real scenes and the table says whether a skilled player can
 # live on and what a person earns. See bench/README.md.
-# usage: bench/fairness/run.sh [seeds] [minutes]      (defaults: 10 seeds, runs of up to 10 minutes; JOBS=N at once)
+# usage: bench/fairness/run.sh [seeds] [minutes]      (defaults: 10 seeds, runs of up to 10 minutes; JOBS=N at once;
+#        FAIRNESS_RAW=FILE keeps every run's line)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 seeds=${1:-10}
@@ -18,6 +19,7 @@ out=$(mktemp); trap 'rm -f "$out"' EXIT
     for b in seeing human; do echo "--mode dino --seed $s --bot $b --minutes $minutes"; done
   done
 } | xargs -P "$jobs" -L 1 dotnet "$bin" > "$out"
+[ -z "${FAIRNESS_RAW:-}" ] || sort "$out" > "$FAIRNESS_RAW"
 python3 - "$out" "$seeds" "$minutes" <<'PY'
 import sys, statistics as st
 rows = [dict(kv.split("=", 1) for kv in line.split()) for line in open(sys.argv[1]) if line.startswith("mode=")]
@@ -40,7 +42,9 @@ for sc in (1, 2, 3, 4):
     price = {1: 500, 2: 3000}.get(sc)
     runs_to = f", map {sc + 1} in {int(-(-price // (gold / len(h))))} runs" if price and gold > 0 else ""
     ok = min(s) >= minutes * 60 - 1 and (min(wins) if wins else 0) >= 6
-    note = "met" if ok else f"NOT MET: min survival {min(s):.0f} s, window {min(wins) if wins else '-'} frames"
+    worst = min(a, key=lambda r: int(r["window"]) if int(r["window"]) > 0 else 10**6)
+    note = "met" if ok else (f"NOT MET: min survival {min(s):.0f} s, window {min(wins) if wins else '-'} frames "
+                             f"(seed {worst['seed']} at {float(worst['windowAt']):.0f} s)")
     if sc == 1: note += "; human median " + ("in 45-120 s" if 45 <= st.median(hs) <= 120 else "outside 45-120 s")
     print(f"{names[sc]:15} {st.median(s):6.0f}s {min(s):6.0f}s {reached:22} {min(wins) if wins else '-':>7} f {st.median(hs):12.0f}s {gold / mins:8.0f} gold{runs_to:14}  {note}")
 for sc in (5, 6, 7):

@@ -22,7 +22,7 @@ public static class PrimeScenes
     public const float TileWidth = 11f;              // divides the 1925 units of the looping section
     public const int FirstTile = 153, LastTile = 366; // covers what the view can show of both sections
     public const int FirstSection2Tile = 181;
-    public static readonly Vector3 BoiPosition = new(4.8f, -2.05f, 0f);
+    public static readonly Vector3 BoiPosition = new(4.8f, -WallInner + ChunkyReach, 0f); // on the floor from the first frame
     public static readonly Vector3 FloorSpawn = new(36f, -2.1f, 0f);
     public static readonly Vector3 CeilingSpawn = new(36f, 2.1f, 0f);
     public static readonly Vector3 ChainSpawn = new(36f, 0f, 0f);
@@ -402,8 +402,8 @@ public static class PrimeScenes
     public const float PlayerReach = 0.3f, ChunkyReach = 0.33f;
     public const float SpikeWidth = 0.8f, SpikeHeight = 0.45f;
     public const float CrateSize = 0.76f;
-    /// <summary>Chains and gas hang from one wall to 0.5 short of the centre line, so a crossing beside them never meets them.</summary>
-    public const float ColumnLength = WallInner - 0.5f;
+    /// <summary>Chains and gas hang from one wall to 0.7 short of the centre line, so a crossing beside them never meets them.</summary>
+    public const float ColumnLength = WallInner - 0.7f;
 
     private static Template Spikes(PrimeTuning t, PrimeLook look) => new("Spikes", root =>
     {
@@ -461,21 +461,25 @@ public static class PrimeScenes
 
     /// <summary>
     /// A pad on the floor that throws the player over a bed of spikes (it moves the whole piece). Kept within
-    /// 1.6 units of its position: the pad's throw is a crossing the player does not time, so it must land clear of
-    /// the hazards spawned half a second before and after.
+    /// 1.45 units of its position: the pad's throw is a crossing the player does not time, so it must land clear
+    /// of the hazards spawned half a second before and after. The pad's shape stands only 0.05 proud of its wall:
+    /// it still throws a player resting there, and one crossing towards it (the piece hanging from the ceiling)
+    /// meets it only on landing.
     /// </summary>
     private static Template PadAndSpikes(PrimeTuning t, PrimeLook look) => new("PadAndSpikes", root =>
     {
         root.tag = "Jump Pad 2";
-        var padAt = new Vector2(-1.2f, -WallInner + 0.15f);
-        var picture = Picture(root, PrimeArt.Pad, new Vector2(0.8f, 0.36f), new Vector3(padAt.X, padAt.Y + 0.05f, 0f));
-        Box(root, new Vector2(0.8f, 0.3f), padAt);
+        const float padX = -1.2f;
+        var padPicture = new Vector2(0.6f, 0.6f * PrimeArt.Pad.Height / PrimeArt.Pad.Width);
+        var padCentre = new Vector2(padX, -WallInner + padPicture.Y / 2f - 0.02f);
+        var picture = Picture(root, PrimeArt.Pad, padPicture, new Vector3(padCentre.X, padCentre.Y, 0f));
+        Box(root, new Vector2(0.5f, 0.3f), new Vector2(padX, -WallInner + 0.05f - 0.15f));
         // The bed is centred on the piece, so it sits in the same place when the piece hangs from the ceiling.
         var spikes = root.AddChild("Spikes");
         spikes.tag = "Spike";
         spikes.transform.LocalPosition = new Vector3(0f, -WallInner, 0f);
-        Picture(spikes, PrimeArt.Spikes(2), new Vector2(1.0f, 0.62f), new Vector3(0f, 0.31f, 0f));
-        Box(spikes, new Vector2(SpikeWidth + 0.1f, SpikeHeight), new Vector2(0f, SpikeHeight / 2f));
+        Picture(spikes, PrimeArt.Spikes(2), new Vector2(0.7f, 0.55f), new Vector3(0f, 0.275f, 0f));
+        Box(spikes, new Vector2(0.6f, SpikeHeight), new Vector2(0f, SpikeHeight / 2f));
         var pad = root.AddComponent<JumpPad2>();
         pad.deadSpeed = t.deadObjectSpeed;
         pad.color1 = Color.White;
@@ -485,8 +489,8 @@ public static class PrimeScenes
         var sprung = root.AddComponent<SprungPad>();
         sprung.animator = pad.jumpPad2Animator;
         sprung.picture = picture;
-        sprung.sprungSize = new Vector2(1.2f, 0.72f);
-        sprung.sprung = PrimeArt.Offset(PrimeArt.PadSprung, sprung.sprungSize, new Vector2(padAt.X, padAt.Y + 0.05f - 0.22f + 0.36f));
+        sprung.sprungSize = new Vector2(padPicture.X, padPicture.X * PrimeArt.PadSprung.Height / PrimeArt.PadSprung.Width);
+        sprung.sprung = PrimeArt.Offset(PrimeArt.PadSprung, sprung.sprungSize, new Vector2(padCentre.X, padCentre.Y - padPicture.Y / 2f + sprung.sprungSize.Y / 2f));
     });
 
     /// <summary>

@@ -13,7 +13,7 @@ public sealed record PrimeTuning
     public bool clockwise = true;
     public float rotationTimer = 3f;
     public float gravity = 10f;           // the weight table replaces it from the first frame on
-    public float jumpPadForce = 0.4f;     // kick of 0.4 × gravity scale: 4 units/s at weight 0, 40 at the heaviest
+    public float jumpPadForce = 0.8f;     // kick of 0.8 × gravity scale: 8 units/s at weight 0, 80 at the heaviest; a quick throw leaves room for the next hazard
     public bool respawned;
     public float fireRateInterval = 2.5f;
     public float wizardLifeSpan = 40f;
