@@ -527,7 +527,8 @@ public static class PrimeScenes
     private static Template JumpPadTemplate(PrimeTuning t, PrimeLook look) => new("JumpPad", root =>
     {
         root.tag = "Jump Pad";
-        Picture(root, PrimeArt.Pad, new Vector2(1.2f, 0.44f), new Vector3(0f, 0.05f, 0f));
+        // Set into the floor (see JumpPadSpawn): drawn behind the floor band, like the rest of what lies under it.
+        Picture(root, PrimeArt.Pad, new Vector2(1.2f, 0.44f), new Vector3(0f, 0.05f, 0f), order: -25);
         Box(root, new Vector2(1.2f, 0.3f), Vector2.Zero);
         var pad = root.AddComponent<JumpPad>();
         pad.deadSpeed = t.deadObjectSpeed;
