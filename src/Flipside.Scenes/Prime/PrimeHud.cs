@@ -92,7 +92,7 @@ public sealed class PrimeHud
         int map, PrimeLook look, Level level, Color cardColor)
     {
         var panel = Widgets.Dim(root, name, Color.Rgb(0, 0, 0, 60)); // light: the world behind it is still to be read
-        var card = Widgets.Card(panel.transform, "Card", Ui.Bottom, new Vector2(0, 270), new Vector2(1020, 510), cardColor, 48);
+        var card = Widgets.Card(panel.transform, "Card", Ui.Bottom, new Vector2(0, DeathCardScore.CardInset), new Vector2(1020, 510), cardColor, 48);
         var t = card.transform;
         Ui.Label(t, "Title", heading, 92, Ui.Top, new Vector2(-150, -62), new Vector2(620, 110), Color.Rgb(255, 110, 100)).bold = true;
         Ui.Label(t, "Subtitle", subtitle, 32, Ui.Top, new Vector2(-150, -128), new Vector2(620, 44), look.Accent.Shade(0.3f)).bold = true;

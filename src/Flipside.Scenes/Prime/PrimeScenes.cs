@@ -97,6 +97,7 @@ public static class PrimeScenes
         hit.burst = HitBurst(Color.Rgb(255, 240, 200), Color.Rgb(255, 90, 60, 0));
         hit.freezeSeconds = PrimeHitFreeze;
         hit.pausePanel = hud.pausePanel;
+        hud.deathCardScore.hit = hit;
 
         // The pause panel's sliders are the game's two volume settings.
         var volumes = new GameObject("SoundSettings").AddComponent<SoundSettings>();

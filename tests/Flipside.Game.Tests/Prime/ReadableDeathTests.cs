@@ -96,6 +96,42 @@ public class ReadableDeathTests
             Assert.True(CardTop(panel.transform.Find("Card")!) <= floor, $"{panel.name}'s card reaches over the floor ({floor} px)");
     }
 
+    /// <summary>The bottom and top edges of a card in canvas pixels from the bottom.</summary>
+    private static (float bottom, float top) CardSpan(Transform card)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        card.gameObject.GetComponent<RectTransform>()!.GetScreenCorners(corners);
+        float lo = float.MaxValue, hi = float.MinValue;
+        foreach (var c in corners) { lo = Math.Min(lo, c.Y); hi = Math.Max(hi, c.Y); }
+        return (lo, hi);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(60f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    [InlineData(270f)]
+    [InlineData(300f)]
+    public void PrimesCardStaysClearOfTheHitWhateverTheViewsTurn(float degrees)
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        run.T.Frames(5);
+        var cam = run.Level.camera;
+        run.Level.currentRotation = degrees;
+        cam.transform.EulerAngles = new Vector3(0f, 0f, degrees); // the view as a spell left it
+        run.PlaceOnPlayer("Spike");
+        Assert.True(run.T.RunUntil(() => run.Level.deathPanel.activeSelf, 120));
+        run.T.Frames(1);
+        var hit = GameObject.FindFirstObjectByType<HitReaction>()!;
+        // The hit on the screen, through the view as it is turned (the renderer's mapping).
+        var rel = new Vector2(hit.HitAt.X - cam.transform.Position.X, hit.HitAt.Y - cam.transform.Position.Y);
+        float a = -degrees * MathF.PI / 180f;
+        float y = Canvas.Reference.Y / 2f + (rel.X * MathF.Sin(a) + rel.Y * MathF.Cos(a)) * Canvas.Reference.Y / (2f * cam.orthographicSize);
+        var (bottom, top) = CardSpan(run.Level.deathPanel.transform.Find("Card")!);
+        Assert.True(y < bottom - 60f || y > top + 60f, $"the card ({bottom}..{top} px) covers the hit at {y} px");
+    }
+
     private static TestHost Pursuit(int scene)
     {
         Flipside.Game.Tests.Pursuit.PursuitFixture.ResetStatics();
