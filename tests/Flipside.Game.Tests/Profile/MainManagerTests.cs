@@ -117,17 +117,22 @@ public class MainManagerTests
     public void TheProfileSurvivesARestartThroughTheStoreFile()
     {
         var dir = Directory.CreateTempSubdirectory("flipside-profile").FullName;
+        TestHost? again = null;
         try
         {
             var t = new TestHost(dir, new SceneDefinition(0, "menu", s => new GameObject("MainManager").AddComponent<MainManager>())).Start();
             MainManager.Instance.emeraldCount = 9;
             MainManager.Instance.newcInt6 = 1;
             t.Frames(2);
-            var again = new TestHost(dir, new SceneDefinition(0, "menu", s => new GameObject("MainManager").AddComponent<MainManager>())).Start();
+            again = new TestHost(dir, new SceneDefinition(0, "menu", s => new GameObject("MainManager").AddComponent<MainManager>())).Start();
             again.Frames(1);
             Assert.Equal(9, MainManager.Instance.emeraldCount);
             Assert.True(MainManager.Instance.newcBoi6);
         }
-        finally { Directory.Delete(dir, true); }
+        finally
+        {
+            again?.Host.Prefs.Close(); // its writer is done with the folder before the folder goes
+            Directory.Delete(dir, true);
+        }
     }
 }

@@ -74,9 +74,10 @@ public class GameOverAndTimerTests
     public void DeathKeepsTheBestAndAddsToTheTotalAndFlushes(float? storedBest, float? storedTotal, float best, float total)
     {
         var dir = Directory.CreateTempSubdirectory("pursuit-store").FullName;
+        Run? r = null;
         try
         {
-            var r = Run.Make(dataDir: dir, before: () =>
+            r = Run.Make(dataDir: dir, before: () =>
             {
                 if (storedBest is float b) Prefs.SetFloat("HighScore", b);
                 if (storedTotal is float s) Prefs.SetFloat("TotalPlayTime", s);
@@ -93,7 +94,11 @@ public class GameOverAndTimerTests
             Assert.Equal(total, reread.GetFloat("TotalPlayTime"));
             Assert.Equal(best, reread.GetFloat("HighScore"));
         }
-        finally { Directory.Delete(dir, true); }
+        finally
+        {
+            r?.T.Host.Prefs.Close(); // its writer is done with the folder before the folder goes
+            Directory.Delete(dir, true);
+        }
     }
 
     [Theory]
