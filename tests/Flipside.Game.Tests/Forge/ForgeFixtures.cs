@@ -94,20 +94,6 @@ public sealed class ClickerFixture
     public TextLabel? FloatingText(string text) => FloatingTexts().LastOrDefault(l => l.text == text);
 }
 
-/// <summary>Records what the game asks the sound device to play.</summary>
-public sealed class RecordingAudio : IAudioBackend
-{
-    public readonly List<string> Played = new();
-    private int next;
-    public int Play(AudioClip clip, float volume, float pitch, bool loop) { Played.Add(clip.name); return ++next; }
-    public void Stop(int voice) { }
-    public void Pause(int voice) { }
-    public void Resume(int voice) { }
-    public void SetVolume(int voice, float volume) { }
-    public void SetPitch(int voice, float pitch) { }
-    public void Update() { }
-}
-
 /// <summary>A small market scene with the profile singleton, four balance labels, a shared and a custom feedback label.</summary>
 public sealed class MarketFixture
 {

@@ -32,7 +32,7 @@ public class MarketTests
         Assert.True(f.Feedback.gameObject.activeSelf);
         Assert.Equal(message, f.Feedback.text);
         Assert.Equal(Green, f.Feedback.color);
-        Assert.Equal(new[] { "success" }, f.Audio.Played);
+        Assert.Equal(new[] { "success" }, f.Audio.Names);
         f.T.Frames(3);
         Assert.True(f.LabelOf(reward).transform.LocalScale.X > 1.05f, "the reward's label punches");
         f.T.Frames(90);
@@ -57,7 +57,7 @@ public class MarketTests
         Assert.Equal(rewardBefore, f.Balance(reward));
         Assert.Equal(message, f.Feedback.text);
         Assert.Equal(Red, f.Feedback.color);
-        Assert.Equal(new[] { "error" }, f.Audio.Played);
+        Assert.Equal(new[] { "error" }, f.Audio.Names);
         var xs = new List<float>();
         for (int i = 0; i < 15; i++) { f.T.Frames(1); xs.Add(f.Feedback.rectTransform.anchoredPosition.X); }
         Assert.Contains(xs, x => MathF.Abs(x - rest.X) > 3);
@@ -81,7 +81,7 @@ public class MarketTests
         Assert.Equal(500, f.Balance(ClickerCoin));
         Assert.Equal(0, f.Balance(Gold));
         Assert.False(f.Feedback.gameObject.activeSelf);
-        Assert.Empty(f.Audio.Played);
+        Assert.Empty(f.Audio.Names);
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public class MarketTests
         Assert.Equal("+10 GOLD!", f.Feedback.text);
         f.T.Frames(4);
         Assert.True(f.Gold.transform.LocalScale.X > 1.05f);
-        Assert.Empty(f.Audio.Played);
+        Assert.Empty(f.Audio.Names);
     }
 
     [Theory]

@@ -3,20 +3,6 @@ using Flipside.Game.Profile;
 
 namespace Flipside.Game.Tests.Menu;
 
-/// <summary>Counts the clips that start playing, so tests can tell whether a purchase made a sound.</summary>
-public sealed class RecordingAudio : IAudioBackend
-{
-    private int next;
-    public List<AudioClip> Played { get; } = new();
-    public int Play(AudioClip clip, float volume, float pitch, bool loop) { Played.Add(clip); return ++next; }
-    public void Stop(int voice) { }
-    public void Pause(int voice) { }
-    public void Resume(int voice) { }
-    public void SetVolume(int voice, float volume) { }
-    public void SetPitch(int voice, float pitch) { }
-    public void Update() { }
-}
-
 /// <summary>A menu scene with the profile and a MenuManager whose every reference is a plain object named after its field.</summary>
 public sealed class MenuFixture
 {
@@ -52,7 +38,7 @@ public sealed class MenuFixture
 
     public GameObject Object(string field) => (GameObject)typeof(MenuManager).GetField(field)!.GetValue(Menu)!;
     public TextLabel Label(string field) => (TextLabel)typeof(MenuManager).GetField(field)!.GetValue(Menu)!;
-    public int Blips => Audio.Played.Count(c => c == Blip);
+    public int Blips => Audio.Played.Count(p => p.Clip == Blip);
 
     public int ProfileInt(string field) => (int)typeof(MainManager).GetField(field)!.GetValue(Profile)!;
     public void SetProfileInt(string field, int value) => typeof(MainManager).GetField(field)!.SetValue(Profile, value);

@@ -13,28 +13,13 @@ namespace Flipside.Game.Tests.Menu;
 /// </summary>
 public class SceneSoundTests
 {
-    /// <summary>The sound device: what started, at which volume.</summary>
-    private sealed class Device : IAudioBackend
-    {
-        private int next;
-        public readonly List<(string clip, float volume)> Played = new();
-        public int Play(AudioClip clip, float volume, float pitch, bool loop) { Played.Add((clip.name, volume)); return ++next; }
-        public void Stop(int voice) { }
-        public void Pause(int voice) { }
-        public void Resume(int voice) { }
-        public void SetVolume(int voice, float volume) { }
-        public void SetPitch(int voice, float pitch) { }
-        public void Update() { }
-        public string[] Names => Played.Select(p => p.clip).Where(n => !n.EndsWith("music", StringComparison.Ordinal)).ToArray();
-    }
-
-    private static (TestHost t, Device audio) Start(int scene, Action<TestHost>? prefs = null)
+    private static (TestHost t, RecordingAudio audio) Start(int scene, Action<TestHost>? prefs = null)
     {
         AwesomeLoadingPanel.isFirstLaunch = false;
         ModSecimSistemi.aktifModHafizasi = 1;
         Pursuit.PursuitFixture.ResetStatics();
         var t = new TestHost(GameScenes.Catalog.Scenes.ToArray());
-        var audio = new Device();
+        var audio = new RecordingAudio();
         t.Host.Audio = audio;
         t.Host.Prefs.SetString("playerName", "Bob");
         prefs?.Invoke(t);
@@ -74,8 +59,8 @@ public class SceneSoundTests
         var (verb, what) = (action[..action.IndexOf(' ')], action[(action.IndexOf(' ') + 1)..]);
         if (verb == "key") t.Input.Key(KeyCode.Space); else t.Input.Click(what);
         t.Frames(2);
-        Assert.Contains(heard, audio.Names);
-        if (notHeard.Length > 0) Assert.DoesNotContain(notHeard, audio.Names);
+        Assert.Contains(heard, audio.Effects);
+        if (notHeard.Length > 0) Assert.DoesNotContain(notHeard, audio.Effects);
     }
 
     [Fact]
@@ -87,7 +72,7 @@ public class SceneSoundTests
         audio.Played.Clear();
         t.Input.Click("Resume");
         t.Frames(1);
-        Assert.Contains("click", audio.Names);
+        Assert.Contains("click", audio.Effects);
     }
 
     [Fact]
@@ -97,7 +82,7 @@ public class SceneSoundTests
         audio.Played.Clear();
         Component.FindFirstObjectByType<Level>()!.cameraRotation = true;
         t.Frames(30);
-        Assert.Single(audio.Names, n => n == "spell");
+        Assert.Single(audio.Effects, n => n == "spell");
     }
 
     [Fact]
@@ -108,7 +93,7 @@ public class SceneSoundTests
         GameObject.FindWithTag("Player")!.tag = "Untagged"; // nothing ends this run while the countdown runs down
         audio.Played.Clear();
         Assert.True(t.RunUntil(() => kaos.CurrentTime <= 3.9f, 60 * 40));
-        Assert.Single(audio.Names, n => n == "alarm");
+        Assert.Single(audio.Effects, n => n == "alarm");
     }
 
     [Fact]
@@ -122,7 +107,7 @@ public class SceneSoundTests
         audio.Played.Clear();
         t.Input.Click("OnScreenClicked");
         t.Frames(2);
-        Assert.Contains("level-up", audio.Names);
+        Assert.Contains("level-up", audio.Effects);
     }
 
     private static void KillPrimePlayer(TestHost t)
@@ -144,7 +129,7 @@ public class SceneSoundTests
         var (t, audio) = Start(1, t => t.Host.Prefs.SetFloat("bestScore", bestBefore));
         t.Frames(60);
         KillPrimePlayer(t);
-        Assert.Equal(fanfare, audio.Names.Contains("new-best"));
+        Assert.Equal(fanfare, audio.Effects.Contains("new-best"));
     }
 
     [Theory]
@@ -156,7 +141,7 @@ public class SceneSoundTests
         var panel = Component.FindFirstObjectByType<Canvas>()!.transform.Find("GameOverPanel")!.gameObject;
         Assert.True(t.RunUntil(() => panel.activeSelf, 60 * 120), "the run never ended");
         t.Frames(2);
-        Assert.Equal(fanfare, audio.Names.Contains("new-best"));
+        Assert.Equal(fanfare, audio.Effects.Contains("new-best"));
     }
 
     [Theory]
@@ -171,9 +156,9 @@ public class SceneSoundTests
         audio.Played.Clear();
         t.Input.Click(action["click ".Length..]);
         t.Frames(2);
-        var effects = audio.Played.Where(p => !p.clip.EndsWith("music", StringComparison.Ordinal)).ToList();
+        var effects = audio.Played.Where(p => !p.Clip.name.EndsWith("music", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(effects);
-        Assert.All(effects, p => Assert.Equal(0.25f, p.volume, 3));
+        Assert.All(effects, p => Assert.Equal(0.25f, p.Volume, 3));
     }
 
     [Theory]
@@ -208,7 +193,7 @@ public class SceneSoundTests
         audio.Played.Clear();
         t.Input.Click("Resume");
         t.Frames(2);
-        Assert.Contains(audio.Played, p => p.clip == "click" && Math.Abs(p.volume - 0.4f) < 0.001f);
+        Assert.Contains(audio.Played, p => p.Clip.name == "click" && Math.Abs(p.Volume - 0.4f) < 0.001f);
 
         // The menu's settings show what the pause panel set.
         SceneManager.LoadScene(0);

@@ -28,7 +28,7 @@ public class UiSoundTests
         audio.Played.Clear();
         t.Input.Click(button);
         t.Frames(2);
-        return audio.Played.Where(c => !c.name.EndsWith("music", StringComparison.Ordinal)).Select(c => c.name).ToArray();
+        return audio.Effects;
     }
 
     [Theory]
@@ -69,8 +69,8 @@ public class UiSoundTests
         audio.Played.Clear();
         t.Input.Key(KeyCode.Space);
         t.Frames(2);
-        Assert.Contains(audio.Played, c => c.name == "strike");
-        Assert.DoesNotContain(audio.Played, c => c.name == "click");
+        Assert.Contains("strike", audio.Names);
+        Assert.DoesNotContain("click", audio.Names);
         Assert.Equal(new[] { "success" }, Press(t, audio, "ExecuteTrade 0"));
     }
 }
