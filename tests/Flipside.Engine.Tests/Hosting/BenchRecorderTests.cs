@@ -1,0 +1,66 @@
+using System.Text.Json;
+
+namespace Flipside.Engine.Tests.Hosting;
+
+public class BenchRecorderTests
+{
+    private sealed class Spawner : Component
+    {
+        protected internal override void Update() => new GameObject("spawned");
+    }
+
+    private static JsonElement Written(BenchRecorder bench, GameHost host)
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            bench.Write(host, path);
+            return JsonDocument.Parse(File.ReadAllText(path)).RootElement.Clone();
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void MeasuresTheFramesAskedForAfterTheWarmUpThenSaysDone()
+    {
+        var f = new Fixture(s => new GameObject("spawner").AddComponent<Spawner>());
+        var bench = new BenchRecorder(warmupFrames: 3, warmupSeconds: 0, measureFrames: 5);
+        int frames = 0;
+        while (!bench.Done && frames < 100) { f.Frames(1); bench.Record(f.Host, drawMs: frames); frames++; }
+        Assert.Equal(8, frames); // 3 warm-up frames, then 5 measured
+        var b = Written(bench, f.Host);
+        Assert.Equal(5, b.GetProperty("frames").GetInt32());
+        Assert.Equal(3, b.GetProperty("warmupFrames").GetInt32());
+        // One object more every frame: the measured frames saw 5..9 objects (the spawner's own included).
+        Assert.Equal(5, b.GetProperty("minLiveObjects").GetInt32());
+        Assert.Equal(9, b.GetProperty("maxLiveObjects").GetInt32());
+        Assert.Equal(7, b.GetProperty("medianLiveObjects").GetInt32());
+        Assert.Equal(5, b.GetProperty("drawMs").GetProperty("median").GetDouble()); // draws 3..7
+        bench.Record(f.Host, drawMs: 100); // once done, nothing more is taken in
+        Assert.Equal(7, Written(bench, f.Host).GetProperty("drawMs").GetProperty("max").GetDouble());
+    }
+
+    [Fact]
+    public void AnOpenEndedRunKeepsTheNewestFramesWithoutGrowing()
+    {
+        var f = new Fixture(s => { });
+        var bench = new BenchRecorder(warmupFrames: 1, warmupSeconds: 0, capacity: 4);
+        for (int i = 0; i < 10; i++) { f.Frames(1); bench.Record(f.Host, drawMs: i); }
+        Assert.False(bench.Done);
+        var b = Written(bench, f.Host);
+        Assert.Equal(4, b.GetProperty("frames").GetInt32());
+        var draw = b.GetProperty("drawMs");
+        Assert.Equal(8, draw.GetProperty("median").GetDouble()); // the newest four, 6..9: the upper middle
+        Assert.Equal(9, draw.GetProperty("max").GetDouble());
+    }
+
+    [Fact]
+    public void NothingIsMeasuredBeforeTheWarmUpsWallTimeHasPassed()
+    {
+        var f = new Fixture(s => { });
+        var bench = new BenchRecorder(warmupFrames: 1, warmupSeconds: 3600, measureFrames: 5);
+        for (int i = 0; i < 50; i++) { f.Frames(1); bench.Record(f.Host); }
+        Assert.False(bench.Done);
+        Assert.Equal(0, Written(bench, f.Host).GetProperty("frames").GetInt32());
+    }
+}
