@@ -1,4 +1,5 @@
 using Flipside.Game.Ads;
+using Flipside.Scenes.Kit;
 
 namespace Flipside.Scenes;
 
@@ -25,11 +26,9 @@ public sealed class HouseAdCard : IHouseAdCards
         GameObject.DontDestroyOnLoad(root);
 
         // Catches every touch so nothing behind the ad reacts.
-        Box(root.transform, "Backdrop", Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.08f, 0.82f), 0).rectTransform.Stretch();
+        Widgets.Dim(root.transform, "Backdrop", Palette.Dim.WithAlpha(0.82f));
 
-        var card = Box(root.transform, "Card", new Vector2(0, 40), new Vector2(920, 1380), Night, 56);
-        card.outlineWidth = 8;
-        card.outlineColor = Color.Rgb(255, 255, 255, 200);
+        var card = Widgets.Card(root.transform, "Card", Ui.Center, new Vector2(0, 40), new Vector2(920, 1380), Palette.CardFace, 56);
         var art = Box(card.transform, "Art", new Vector2(0, 250), new Vector2(820, 640), Sky, 40);
         Box(art.transform, "Sun", new Vector2(250, 180), new Vector2(170, 170), Sun, 85);
         Box(art.transform, "CloudA", new Vector2(-200, -120), new Vector2(320, 110), Color.White, 55);
@@ -47,7 +46,7 @@ public sealed class HouseAdCard : IHouseAdCards
 
         if (rewarded)
         {
-            var bar = Box(card.transform, "CountdownBar", new Vector2(0, -430), new Vector2(760, 54), Color.Rgb(20, 26, 70), 27);
+            var bar = Box(card.transform, "CountdownBar", new Vector2(0, -430), new Vector2(760, 54), Palette.Well, 27);
             var fill = Box(bar.transform, "Fill", Vector2.Zero, Vector2.Zero, Sun, 27);
             fill.type = ImageType.Filled;
             fill.fillMethod = FillMethod.Horizontal;
@@ -56,9 +55,9 @@ public sealed class HouseAdCard : IHouseAdCards
         }
         else
         {
-            var play = Button(card.transform, "OpenPromotedGame", "PLAY FREE", new Vector2(0, -470), new Vector2(560, 150), Color.Rgb(80, 200, 110));
+            var play = Button(card.transform, "OpenPromotedGame", "PLAY FREE", new Vector2(0, -470), new Vector2(560, 150), Palette.Green);
             play.onClick.AddListener(() => Application.OpenURL(ExternalSettings.PromotedGameStoreUrl));
-            var closeButton = Button(card.transform, "CloseAdButton", "X", new Vector2(380, 610), new Vector2(110, 110), Color.Rgb(230, 70, 70));
+            var closeButton = Widgets.CloseButton(card.transform, "CloseAdButton");
             closeButton.onClick.AddListener(() => close());
         }
         return new HouseAdCardParts(root,

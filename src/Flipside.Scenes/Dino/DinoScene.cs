@@ -290,11 +290,8 @@ public static class DinoScene
 
     private static GameObject BuildGameOverPanel(Transform canvas, out Button restart, out Button menu)
     {
-        var shade = Ui.Panel(canvas, "gameOverPanel", Ui.Center, Vector2.Zero, Canvas.Reference, Color.Rgb(20, 10, 30).WithAlpha(0.6f), 0);
-        shade.rectTransform.Stretch();
-        var card = Ui.Panel(shade.transform, "Card", Ui.Center, new Vector2(0, -40), new Vector2(860, 980), Color.Rgb(255, 242, 222), 48);
-        card.outlineWidth = 8;
-        card.outlineColor = Color.Rgb(150, 96, 60);
+        var shade = Widgets.Dim(canvas, "gameOverPanel", Color.Rgb(20, 10, 30).WithAlpha(0.6f));
+        var card = Widgets.Card(shade.transform, "Card", Ui.Center, new Vector2(0, -40), new Vector2(860, 980), Color.Rgb(255, 242, 222), 48);
         card.gameObject.AddComponent<PopIn>();
         var title = Ui.Label(card.transform, "Title", "GAME OVER", 112, Ui.Top, new Vector2(0, -120), new Vector2(800, 150), Color.Rgb(226, 84, 60));
         title.bold = true;

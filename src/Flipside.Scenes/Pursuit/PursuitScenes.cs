@@ -490,13 +490,10 @@ public static class PursuitScenes
     {
         var p = s.Palette;
         // Light, and its card low under the floor: what ended the run stays in sight above it.
-        var panel = Ui.Panel(canvas.transform, "GameOverPanel", Ui.Center, Vector2.Zero, Vector2.Zero, Color.Rgb(0, 0, 0, 70), 0);
-        panel.rectTransform.Stretch();
+        var panel = Widgets.Dim(canvas.transform, "GameOverPanel", Color.Rgb(0, 0, 0, 70));
         var pt = panel.transform;
 
-        var card = Ui.Panel(pt, "Card", Ui.Center, new Vector2(0, CardY), new Vector2(1000, 520), p.Rock.Shade(0.15f), 60);
-        card.outlineWidth = 8;
-        card.outlineColor = p.Accent;
+        var card = Widgets.Card(pt, "Card", Ui.Center, new Vector2(0, CardY), new Vector2(1000, 520), p.Rock.Shade(0.15f), 60);
         card.raycastTarget = false;
         var heading = Ui.Label(pt, "GameOverTitle", "GAME OVER", 96, Ui.Center, new Vector2(0, CardY + 190), new Vector2(820, 120), p.Accent);
         heading.bold = true;
@@ -506,12 +503,12 @@ public static class PursuitScenes
         score.bold = true;
         timers.panelScoreText = score;
 
-        Ui.Button(pt, "StartButton", "RETRY", Ui.Center, new Vector2(-240, CardY - 70), new Vector2(400, 150), Color.Rgb(70, 200, 110), 68)
+        Ui.Button(pt, "StartButton", "RETRY", Ui.Center, new Vector2(-240, CardY - 70), new Vector2(400, 150), Palette.Green, 68)
             .Bind(retry, nameof(RetryController.RestartGame));
 
         // Back to the menu through the scene buttons, which put the time scale back to 1 first.
         var sceneButtons = new GameObject("menu").AddComponent<Flipside.Game.Menu.menu>();
-        var menuButton = Ui.Button(pt, "anamenubutton", "MENU", Ui.Center, new Vector2(170, CardY - 70), new Vector2(280, 130), Color.Rgb(80, 120, 220), 56)
+        var menuButton = Ui.Button(pt, "anamenubutton", "MENU", Ui.Center, new Vector2(170, CardY - 70), new Vector2(280, 130), Palette.Blue, 56)
             .Bind(sceneButtons, nameof(Flipside.Game.Menu.menu.anamenubutton));
 
         foreach (var (name, on) in new[] { ("MusicOnButton", true), ("MusicOffButton", false) })
