@@ -101,7 +101,7 @@ for m in 1 2 3 4; do shot "scene-$m-prime-map$m" 240 "$TAPS" "$PLAYER" -- --scen
 shot prime-phase2 120 "$TAPS" "$PLAYER" FLIPSIDE_BENCH_STATE=prime-busiest -- --scene 2
 shot prime-turned-view 600 "$TAPS" "$PLAYER" FLIPSIDE_BENCH_STATE=prime-busiest -- --scene 2
 # Phase 2 at its tightest on map 1: hazards half a second apart, each with room to cross before the next.
-shot prime-late-tight 90 "" "$PLAYER" FLIPSIDE_BENCH_STATE=prime-tight -- --scene 1
+shot prime-late-tight 150 "$TAPS" "$PLAYER" FLIPSIDE_BENCH_STATE=prime-tight -- --scene 1
 shot prime-hint 60 "" "$PLAYER" -- --scene 1
 PRIME_DEATH=$(death_frame 1 "$PLAYER")
 shot prime-hit $((PRIME_DEATH + 3)) "" "$PLAYER" -- --scene 1          # the flash, the burst, the shake

@@ -79,5 +79,5 @@ else
   echo "Loudness skipped: needs pulseaudio, pulseaudio-utils and a display."
 fi
 echo
-echo "Fairness (bots through the real scenes; about half an hour at the defaults, FAIRNESS_SEEDS and FAIRNESS_MINUTES shorten it):"
+echo "Fairness (bots through the real scenes; about 20 minutes at the defaults, FAIRNESS_SEEDS and FAIRNESS_MINUTES shorten it):"
 bench/fairness/run.sh "${FAIRNESS_SEEDS:-10}" "${FAIRNESS_MINUTES:-10}" 2>/dev/null | sed 's/^/  /' || echo "  (fairness bench failed)"
