@@ -1,6 +1,3 @@
-using Flipside.Game.Ads;
-using Flipside.Game.Effects;
-using Flipside.Game.Menu;
 using Flipside.Game.Rewards;
 using Flipside.Scenes.Kit;
 

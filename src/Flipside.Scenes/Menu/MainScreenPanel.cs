@@ -1,6 +1,5 @@
 using Flipside.Game.Effects;
 using Flipside.Game.Menu;
-using Flipside.Game.Profile;
 using Flipside.Game.Pursuit;
 using Flipside.Scenes.Kit;
 using static Flipside.Scenes.Kit.Palette;

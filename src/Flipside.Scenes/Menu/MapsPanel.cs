@@ -1,7 +1,4 @@
-using Flipside.Game.Effects;
 using Flipside.Game.Menu;
-using Flipside.Game.Profile;
-using Flipside.Game.Pursuit;
 using Flipside.Scenes.Kit;
 using static Flipside.Scenes.Kit.Palette;
 using static Flipside.Scenes.Kit.Widgets;
@@ -15,10 +12,8 @@ public static partial class MenuScene
     {
         public void MapsPanel()
         {
-            var (root, card) = Modal(canvas, "mapsPanel", "CHOOSE A MAP", new Vector2(980, 1320), null, Green);
+            var (root, card) = ClosablePanel("mapsPanel", "CHOOSE A MAP", new Vector2(980, 1320), Green, "mapPanelQuit", mm, nameof(MenuManager.mapPanelQuit));
             mm.mapsPanel = root;
-            var close = CloseButton(card, "mapPanelQuit").Bind(mm, nameof(MenuManager.mapPanelQuit));
-            EscCloses(root, close);
             (int price, char currency)[] unlocks = { (0, '-'), (500, 'g'), (3000, 'g'), (150, 'e') };
             string[] opens = { nameof(MenuManager.Level1Button), nameof(MenuManager.Level2Button), nameof(MenuManager.Level3Button), nameof(MenuManager.Level4Button) };
             string?[] buys = { null, nameof(MenuManager.Level2Lock), nameof(MenuManager.Level3Lock), nameof(MenuManager.Level4Lock) };

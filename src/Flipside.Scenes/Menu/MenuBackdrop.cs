@@ -1,9 +1,6 @@
 using Flipside.Game.Effects;
 using Flipside.Game.Menu;
-using Flipside.Game.Profile;
-using Flipside.Game.Pursuit;
 using Flipside.Scenes.Kit;
-using static Flipside.Scenes.Kit.Palette;
 using static Flipside.Scenes.Kit.Widgets;
 
 namespace Flipside.Scenes;

@@ -1,7 +1,6 @@
 using Flipside.Game.Effects;
 using Flipside.Game.Menu;
 using Flipside.Game.Profile;
-using Flipside.Game.Pursuit;
 using Flipside.Scenes.Kit;
 using static Flipside.Scenes.Kit.Palette;
 using static Flipside.Scenes.Kit.Widgets;
@@ -145,6 +144,14 @@ public static partial class MenuScene
         {
             back.panels.Add(panel);
             back.closeButtons.Add(close);
+        }
+
+        /// <summary>The kit's modal with its red X bound to <paramref name="closeOp"/> of <paramref name="target"/>; Esc closes it too.</summary>
+        private (GameObject root, Transform card) ClosablePanel(string name, string title, Vector2 size, Color ribbon, string closeName, Component target, string closeOp)
+        {
+            var (root, card) = Modal(canvas, name, title, size, null, ribbon);
+            EscCloses(root, CloseButton(card, closeName).Bind(target, closeOp));
+            return (root, card);
         }
     }
 }

@@ -1,7 +1,4 @@
-using Flipside.Game.Effects;
 using Flipside.Game.Menu;
-using Flipside.Game.Profile;
-using Flipside.Game.Pursuit;
 using Flipside.Scenes.Kit;
 using static Flipside.Scenes.Kit.Palette;
 using static Flipside.Scenes.Kit.Widgets;
@@ -15,10 +12,8 @@ public static partial class MenuScene
     {
         public void ModesPanel()
         {
-            var (root, card) = Modal(canvas, "modSecimPaneli", "PURSUIT MODES", new Vector2(940, 1300), null, Red);
+            var (root, card) = ClosablePanel("modSecimPaneli", "PURSUIT MODES", new Vector2(940, 1300), Red, "ModPaneliniKapat", modes, nameof(ModSecimSistemi.ModPaneliniKapat));
             modes.modSecimPaneli = root;
-            var close = CloseButton(card, "ModPaneliniKapat").Bind(modes, nameof(ModSecimSistemi.ModPaneliniKapat));
-            EscCloses(root, close);
             string[] titles = { "NORMAL", "HARD", "CHAOS" };
             string[] about = { "Flip, run and survive.", "Faster, meaner obstacles.", "A disaster every 30 seconds." };
             string[] picks = { nameof(ModSecimSistemi.Mod1_Sec), nameof(ModSecimSistemi.Mod2_Sec), nameof(ModSecimSistemi.Mod3_Sec) };

@@ -1,7 +1,4 @@
 using Flipside.Game.Ads;
-using Flipside.Game.Effects;
-using Flipside.Game.Menu;
-using Flipside.Game.Rewards;
 using Flipside.Scenes.Kit;
 
 namespace Flipside.Scenes;

@@ -1,7 +1,4 @@
-using Flipside.Game.Effects;
 using Flipside.Game.Menu;
-using Flipside.Game.Profile;
-using Flipside.Game.Pursuit;
 using Flipside.Scenes.Kit;
 using static Flipside.Scenes.Kit.Palette;
 using static Flipside.Scenes.Kit.Widgets;
@@ -15,10 +12,8 @@ public static partial class MenuScene
     {
         public Transform SettingsPanel()
         {
-            var (root, card) = Modal(canvas, "settingsPanel", "SETTINGS", new Vector2(900, 1240), null, Blue);
+            var (root, card) = ClosablePanel("settingsPanel", "SETTINGS", new Vector2(900, 1240), Blue, "SettingsQuitButton", mm, nameof(MenuManager.SettingsQuitButton));
             mm.settingsPanel = root;
-            var close = CloseButton(card, "SettingsQuitButton").Bind(mm, nameof(MenuManager.SettingsQuitButton));
-            EscCloses(root, close);
 
             Slider VolumeSlider(string name, string caption, float top)
             {

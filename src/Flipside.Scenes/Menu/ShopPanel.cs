@@ -1,7 +1,5 @@
 using Flipside.Game.Effects;
 using Flipside.Game.Menu;
-using Flipside.Game.Profile;
-using Flipside.Game.Pursuit;
 using Flipside.Scenes.Kit;
 using static Flipside.Scenes.Kit.Palette;
 using static Flipside.Scenes.Kit.Widgets;
@@ -41,10 +39,8 @@ public static partial class MenuScene
     {
         public Transform ShopPanel()
         {
-            var (root, card) = Modal(canvas, "shopPanel", "CHARACTERS", new Vector2(980, 1560), null, Purple);
+            var (root, card) = ClosablePanel("shopPanel", "CHARACTERS", new Vector2(980, 1560), Purple, "ShopQuitButton", mm, nameof(MenuManager.ShopQuitButton));
             mm.shopPanel = root;
-            var close = CloseButton(card, "ShopQuitButton").Bind(mm, nameof(MenuManager.ShopQuitButton));
-            EscCloses(root, close);
             mm.menuGoldCount = Chip(card, "menuGoldCount", MenuArt.Gold, Ui.Top, new Vector2(-310, -160), 290);
             mm.dıamondCount = Chip(card, "dıamondCount", MenuArt.Diamond, Ui.Top, new Vector2(0, -160), 290);
             mm.emeraldCount = Chip(card, "emeraldCount", MenuArt.Emerald, Ui.Top, new Vector2(310, -160), 290);

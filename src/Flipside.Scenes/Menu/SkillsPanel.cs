@@ -1,7 +1,4 @@
-using Flipside.Game.Effects;
 using Flipside.Game.Menu;
-using Flipside.Game.Profile;
-using Flipside.Game.Pursuit;
 using Flipside.Scenes.Kit;
 using static Flipside.Scenes.Kit.Palette;
 using static Flipside.Scenes.Kit.Widgets;
@@ -15,10 +12,8 @@ public static partial class MenuScene
     {
         public void SkillsPanel()
         {
-            var (root, card) = Modal(canvas, "shop2Panel", "SKILLS", new Vector2(980, 1400), null, Orange);
+            var (root, card) = ClosablePanel("shop2Panel", "SKILLS", new Vector2(980, 1400), Orange, "Shop2QuitButton", mm, nameof(MenuManager.Shop2QuitButton));
             mm.shop2Panel = root;
-            var close = CloseButton(card, "Shop2QuitButton").Bind(mm, nameof(MenuManager.Shop2QuitButton));
-            EscCloses(root, close);
             mm.shop2GoldCount = Chip(card, "shop2GoldCount", MenuArt.Gold, Ui.Top, new Vector2(0, -160), 320);
 
             var rows = new (string Op, string Name, string About, Sprite Icon, int Price, string PriceLabel, string Done)[]
