@@ -24,6 +24,8 @@ namespace Flipside.Engine;
 public abstract class Component : EngineObject
 {
     internal GameObject owner = null!;
+    // The owner's transform, kept here so a tick or the draw walk reaches it without a hop through the object.
+    internal Transform ownTransform = null!;
     private bool enabledFlag = true;
     internal bool awoken, started, enableCalled, registered;
     internal int creationOrder;
@@ -33,7 +35,7 @@ public abstract class Component : EngineObject
     internal int drawSlot = -1;
 
     public GameObject gameObject => owner;
-    public Transform transform => owner.transform;
+    public Transform transform => ownTransform;
     public string name => owner.name;
     public string tag => owner.tag;
 

@@ -105,6 +105,7 @@ public sealed class GameObject : EngineObject
     internal void AttachComponent(Component c)
     {
         c.owner = this;
+        c.ownTransform = transform;
         components.Add(c);
         GameHost.DetectOverrides(c);
         if (IsLive) GameHost.Current?.OnComponentAdded(c);

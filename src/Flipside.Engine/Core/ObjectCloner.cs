@@ -64,6 +64,7 @@ internal static class ObjectCloner
             map[c] = cc;
             go.components.Add(cc);
             cc.owner = go;
+            cc.ownTransform = go.transform;
         }
         foreach (var child in src.transform.children) CopyTree(child.gameObject, go.transform, map);
         return go;
