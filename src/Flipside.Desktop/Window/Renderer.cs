@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 using Raylib_cs;
 using Color = Flipside.Engine.Color;
 using Image = Flipside.Engine.Image;
@@ -143,9 +142,9 @@ public sealed unsafe class Renderer : IDisposable
         {
             // The walk waits on memory, not on arithmetic: a few drawables ahead, ask for the sprite, then its
             // transform, then its parent's, so their loads overlap instead of coming one after another.
-            if (i + 12 < n) Prefetch(items[i + 12]);
-            if (i + 8 < n && items[i + 8] is SpriteRenderer s8) Prefetch(s8.transform);
-            if (i + 4 < n && items[i + 4] is SpriteRenderer s4 && s4.transform.Parent is { } p4) Prefetch(p4);
+            if (i + 12 < n) CacheHint.Prefetch(items[i + 12]);
+            if (i + 8 < n && items[i + 8] is SpriteRenderer s8) CacheHint.Prefetch(s8.transform);
+            if (i + 4 < n && items[i + 4] is SpriteRenderer s4 && s4.transform.Parent is { } p4) CacheHint.Prefetch(p4);
             switch (items[i])
             {
                 case SpriteRenderer sr when sr.sprite != null:
@@ -174,19 +173,6 @@ public sealed unsafe class Renderer : IDisposable
         }
         Stats.OnScreen = world.Count;
     }
-
-    /// <summary>A hint to the processor to bring the object's first bytes into the cache (nothing where there is no such hint).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Prefetch(object o)
-    {
-        // The address may be stale by the time the hint runs if a collection moves the object: a hint never faults.
-        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.As<RawObject>(o).First));
-    }
-
-    // Only ever read through a reinterpreted reference, to find where an object's fields begin.
-#pragma warning disable CS0649
-    private sealed class RawObject { public byte First; }
-#pragma warning restore CS0649
 
     private void DrawWorld(Camera cam)
     {

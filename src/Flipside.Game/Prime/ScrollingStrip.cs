@@ -44,6 +44,9 @@ public sealed class ScrollingStrip : Component
         int n = list.Count, gone = 0;
         for (int i = 0; i < n; i++)
         {
+            // A few pieces ahead, ask for the piece, then for its object, transform and sprite, which its step reads.
+            if (i + 12 < n) CacheHint.Prefetch(list[i + 12]);
+            if (i + 6 < n) { var a = list[i + 6]; CacheHint.Prefetch(a.gameObject); CacheHint.Prefetch(a.transform); if (a.spriteRenderer is { } sr) CacheHint.Prefetch(sr); }
             var p = list[i];
             if (p.IsDestroyed) { gone++; continue; }
             if (!p.IsTicking) continue;
