@@ -103,6 +103,16 @@ public sealed class AudioSource : Component
         oneShots.Add((v, shot.length));
     }
 
+    /// <summary>
+    /// A one-shot that outlives its source: it is not stopped when the source goes away, so the click of a button
+    /// that loads another scene is still heard after the scene is gone. For short clips only (its volume is set once).
+    /// </summary>
+    public void PlayOneShotDetached(AudioClip? shot, float volumeScale = 1f)
+    {
+        if (shot == null || !isActiveAndEnabled) return;
+        Backend.Play(shot, EffectiveVolume * volumeScale, pitchValue == 0 ? 1 : Math.Abs(pitchValue), false);
+    }
+
     public void Pause()
     {
         if (!playingMain || paused) return;

@@ -254,7 +254,8 @@ public sealed class MenuManager : Component
     // ----- helpers -----
     private void Blip()
     {
-        if (source != null && blip != null) source.PlayOneShot(blip);
+        // Detached: a map button loads its scene in the same frame, and the blip must be heard past it.
+        if (source != null && blip != null) source.PlayOneShotDetached(blip);
     }
 
     private static void SetText(TextLabel? label, string text) { if (label != null) label.text = text; }

@@ -33,6 +33,7 @@ public sealed class ButtonSounds : Component
 
     private void Play()
     {
-        if (source != null && click != null) source.PlayOneShot(click);
+        // Detached: many presses load another scene in the same frame, and the click must outlive this one.
+        if (source != null && click != null) source.PlayOneShotDetached(click);
     }
 }

@@ -44,6 +44,21 @@ public class UiSoundTests
     }
 
     [Theory]
+    [InlineData(null, "GameScene 9", "click", 9)]
+    [InlineData(null, "mod2button", "click", 5)]
+    [InlineData("PlayButton", "Level1Button", "blip", 1)]
+    public void The_sound_of_a_button_that_leaves_the_scene_is_heard_to_its_end(string? open, string button, string sound, int scene)
+    {
+        var (t, audio) = Start(0);
+        if (open != null) Press(t, audio, open);
+        Assert.Contains(sound, Press(t, audio, button));
+        t.Frames(3);
+        Assert.Equal(scene, SceneManager.GetActiveScene().buildIndex);
+        var heard = audio.Played.First(p => p.Clip.name == sound);
+        Assert.DoesNotContain(heard.Voice, audio.Stopped);
+    }
+
+    [Theory]
     [InlineData("ClaimReward 0")]
     [InlineData("ClaimReward 1")]
     public void A_calendar_claim_chimes_and_a_repeat_claim_does_not(string claim)
