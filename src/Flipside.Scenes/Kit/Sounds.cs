@@ -22,7 +22,9 @@ public static class Sounds
     public static AudioClip Click => Get("click", () => Tone(0.04f, 1200, 700, Wave.Square, 0.2f));
     public static AudioClip Coin => Get("coin", () => Concat(Tone(0.06f, 988, 988, Wave.Square, 0.25f), Tone(0.16f, 1319, 1319, Wave.Square, 0.25f)));
     public static AudioClip Jump => Get("jump", () => Tone(0.18f, 300, 760, Wave.Triangle, 0.4f));
-    public static AudioClip Landing => Get("landing", () => Noise(0.08f, 0.35f, 900));
+    // Saturated: a soft noise thud is all crest, and the device's resampling shaved its lone peaks 3 dB under
+    // the other effects; rounded off, it lands as loud as they do.
+    public static AudioClip Landing => Get("landing", () => Saturate(Noise(0.08f, 0.35f, 900), 4f));
     public static AudioClip Death => Get("death", () => Tone(0.6f, 520, 90, Wave.Saw, 0.35f));
     public static AudioClip Pop => Get("pop", () => Tone(0.08f, 500, 1400, Wave.Sine, 0.5f));
     public static AudioClip CrateBreak => Get("crate", () => Noise(0.25f, 0.45f, 2500));
@@ -115,6 +117,16 @@ public static class Sounds
             float env = Math.Min(1f, i / (Rate * 0.005f)) * (1 - t) * (1 - t * 0.3f);
             s[i] = Osc(wave, phase) * volume * env;
         }
+        return s;
+    }
+
+    /// <summary>Soft clipping (tanh): lowers a sound's crest so that its loudness sits in its body, not in lone peaks.</summary>
+    private static float[] Saturate(float[] s, float drive)
+    {
+        float peak = 0;
+        foreach (var v in s) peak = MathF.Max(peak, MathF.Abs(v));
+        if (peak <= 0) return s;
+        for (int i = 0; i < s.Length; i++) s[i] = MathF.Tanh(drive * s[i] / peak);
         return s;
     }
 
