@@ -44,6 +44,26 @@ public class TemplateTests
     }
 
     [Fact]
+    public void EveryComponentOfACopyMovesTheCopyNotTheTemplate()
+    {
+        var template = new Template("Coin", root =>
+        {
+            root.AddComponent<Holder>();
+            root.AddChild("Face").AddComponent<Holder>();
+        });
+        new Fixture(s => { });
+        var copy = Component.Instantiate(template, new Vector3(5, 0, 0), Vector3.Zero);
+        var own = copy.GetComponent<Holder>()!;
+        var face = copy.transform.Find("Face")!.gameObject.GetComponent<Holder>()!;
+        Assert.Same(copy.transform, own.transform);
+        Assert.Same(face.gameObject.transform, face.transform);
+        own.transform.Translate(new Vector3(-1, 0, 0));
+        Assert.Equal(new Vector3(4, 0, 0), copy.transform.Position);
+        Assert.Equal(new Vector3(4, 0, 0), face.transform.Position);
+        Assert.Equal(Vector3.Zero, template.Root.transform.Position);
+    }
+
+    [Fact]
     public void FindersSkipInactiveAndDestroyedObjects()
     {
         var f = new Fixture(s =>
