@@ -32,10 +32,13 @@ grep -q '"scene": 1' "$here/headless.json" || fail "the headless run did not rea
 echo "check-linux: headless: 600 frames of map 1, store written"
 
 command -v Xvfb >/dev/null || fail "Xvfb is missing (apt-get install xvfb)"
-for n in $(seq 80 120); do [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }; done
-Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+# Xvfb picks a free display itself and writes its number once it accepts connections: no race with another
+# server starting beside it, and no guessing how long it takes to come up.
+exec 9<> <(:)
+Xvfb -displayfd 9 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
 xvfb_pid=$!
-for _ in $(seq 1 100); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
+read -r -t 60 number <&9 || fail "Xvfb did not start"
+display=":$number"
 DISPLAY_FOR_GAME=$display run --frames 90 --fixed-dt --data-dir "$here/data" --screenshot "$here/menu.png" \
   || fail "the window run failed"
 [ -s "$here/menu.png" ] || fail "the window run wrote no screenshot"
