@@ -8,7 +8,11 @@ public class SoakTests
     private const int HourOfFrames = 60 * 60 * 60;
 
     [Fact]
-    public void EverySceneSurvivesAnHourOfRandomInput()
+    public void EverySceneSurvivesAnHourOfRandomInput() => SoakEveryScene("--monkey", 1000, (_, _, _) => Array.Empty<string>());
+
+    /// <summary>Runs every scene for a simulated hour in parallel processes under a monkey, checks each with
+    /// <see cref="Check"/> and then with <paramref name="more"/> (given the scene, its dump and its bench file).</summary>
+    private static void SoakEveryScene(string monkey, int seedBase, Func<int, string, string, IEnumerable<string>> more)
     {
         var root = Directory.CreateTempSubdirectory("flipside-soak").FullName;
         try
@@ -21,10 +25,12 @@ public class SoakTests
                 var bench = Path.Combine(root, $"s{scene}.bench.json");
                 var r = GameProcess.Run(new[]
                 {
-                    "--headless", "--monkey", "--seed", (1000 + scene).ToString(), "--scene", scene.ToString(),
+                    "--headless", monkey, "--seed", (seedBase + scene).ToString(), "--scene", scene.ToString(),
                     "--frames", HourOfFrames.ToString(), "--data-dir", dir, "--dump", dump, "--bench", bench,
                 }, TimeSpan.FromMinutes(12));
                 foreach (var problem in Check(scene, r, dir, dump, bench)) failures.Add(problem);
+                if (r.ExitCode != 0) return;
+                foreach (var problem in more(scene, dump, bench)) failures.Add(problem);
             });
             Assert.True(failures.IsEmpty, string.Join("\n", failures.OrderBy(f => f)));
         }
@@ -35,42 +41,24 @@ public class SoakTests
     /// as a retry after death does), so the long states of one scene are reached: nothing throws, the live
     /// objects stay bounded and the live heap and the resident memory stay flat.</summary>
     [Fact]
-    public void EverySceneHoldsStillForAnHourUnderAMonkeyThatStaysInIt()
+    public void EverySceneHoldsStillForAnHourUnderAMonkeyThatStaysInIt() => SoakEveryScene("--monkey-stay", 2000, (scene, dumpPath, benchPath) =>
     {
-        var root = Directory.CreateTempSubdirectory("flipside-stay").FullName;
-        try
+        var failures = new List<string>();
+        using (var d = JsonDocument.Parse(File.ReadAllText(dumpPath)))
         {
-            var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
-            Parallel.For(0, 10, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, scene =>
-            {
-                var dir = Path.Combine(root, $"s{scene}");
-                var dump = Path.Combine(root, $"s{scene}.json");
-                var bench = Path.Combine(root, $"s{scene}.bench.json");
-                var r = GameProcess.Run(new[]
-                {
-                    "--headless", "--monkey-stay", "--seed", (2000 + scene).ToString(), "--scene", scene.ToString(),
-                    "--frames", HourOfFrames.ToString(), "--data-dir", dir, "--dump", dump, "--bench", bench,
-                }, TimeSpan.FromMinutes(12));
-                foreach (var problem in Check(scene, r, dir, dump, bench)) failures.Add(problem);
-                if (r.ExitCode != 0) return;
-                using (var d = JsonDocument.Parse(File.ReadAllText(dump)))
-                {
-                    int at = d.RootElement.GetProperty("scene").GetInt32();
-                    if (at != scene) failures.Add($"scene {scene}: the monkey left it for scene {at}");
-                }
-                using var b = JsonDocument.Parse(File.ReadAllText(bench));
-                double Mb(string name) => b.RootElement.GetProperty(name).GetDouble();
-                // Live memory after a full collection must not creep; the resident size may grow with the
-                // collector's budget, but a leak of even 1 KB a frame would add over 200 MB in the hour.
-                if (Mb("heapEndMb") > Mb("heapSettledMb") + 4)
-                    failures.Add($"scene {scene}: live heap grew from {Mb("heapSettledMb"):0.0} MB to {Mb("heapEndMb"):0.0} MB");
-                if (Mb("rssEndMb") > Mb("rssSettledMb") + 64)
-                    failures.Add($"scene {scene}: resident memory grew from {Mb("rssSettledMb"):0} MB to {Mb("rssEndMb"):0} MB");
-            });
-            Assert.True(failures.IsEmpty, string.Join("\n", failures.OrderBy(f => f)));
+            int at = d.RootElement.GetProperty("scene").GetInt32();
+            if (at != scene) failures.Add($"scene {scene}: the monkey left it for scene {at}");
         }
-        finally { Directory.Delete(root, true); }
-    }
+        using var b = JsonDocument.Parse(File.ReadAllText(benchPath));
+        double Mb(string name) => b.RootElement.GetProperty(name).GetDouble();
+        // Live memory after a full collection must not creep; the resident size may grow with the
+        // collector's budget, but a leak of even 1 KB a frame would add over 200 MB in the hour.
+        if (Mb("heapEndMb") > Mb("heapSettledMb") + 4)
+            failures.Add($"scene {scene}: live heap grew from {Mb("heapSettledMb"):0.0} MB to {Mb("heapEndMb"):0.0} MB");
+        if (Mb("rssEndMb") > Mb("rssSettledMb") + 64)
+            failures.Add($"scene {scene}: resident memory grew from {Mb("rssSettledMb"):0} MB to {Mb("rssEndMb"):0} MB");
+        return failures;
+    });
 
     private static IEnumerable<string> Check(int scene, GameProcess.Result r, string dir, string dumpPath, string benchPath)
     {
