@@ -15,16 +15,9 @@ public class SceneSoundTests
 {
     private static (TestHost t, RecordingAudio audio) Start(int scene, Action<TestHost>? prefs = null)
     {
-        AwesomeLoadingPanel.isFirstLaunch = false;
-        ModSecimSistemi.aktifModHafizasi = 1;
         Pursuit.PursuitFixture.ResetStatics();
-        var t = new TestHost(GameScenes.Catalog.Scenes.ToArray());
         var audio = new RecordingAudio();
-        t.Host.Audio = audio;
-        t.Host.Prefs.SetString("playerName", "Bob");
-        prefs?.Invoke(t);
-        t.Start();
-        t.Frames(1);
+        var t = WholeGame.Start(t => { t.Host.Audio = audio; prefs?.Invoke(t); });
         if (scene != 0) { SceneManager.LoadScene(scene); t.Frames(2); }
         t.Frames(1);
         return (t, audio);

@@ -9,15 +9,9 @@ public class UiSoundTests
 {
     private static (TestHost t, RecordingAudio audio) Start(int scene, Action<TestHost>? prefs = null)
     {
-        AwesomeLoadingPanel.isFirstLaunch = false;
-        ModSecimSistemi.aktifModHafizasi = 1;
-        var t = new TestHost(GameScenes.Catalog.Scenes.ToArray());
         var audio = new RecordingAudio();
-        t.Host.Audio = audio;
-        t.Host.Prefs.SetString("playerName", "Bob");
-        prefs?.Invoke(t);
-        t.Start();
-        if (scene != 0) { SceneManager.LoadScene(scene); }
+        var t = WholeGame.Start(t => { t.Host.Audio = audio; prefs?.Invoke(t); });
+        if (scene != 0) SceneManager.LoadScene(scene);
         t.Frames(3);
         audio.Played.Clear();
         return (t, audio);
