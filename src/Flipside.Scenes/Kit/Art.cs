@@ -48,6 +48,23 @@ public static class Art
             return s;
         });
 
+    /// <summary>Adds another sprite's drawing, scaled by <paramref name="scale"/> and moved so its top-left sits at <paramref name="at"/>.</summary>
+    public static Sprite Draw(this Sprite s, Sprite picture, Vector2 at, float scale)
+    {
+        Vector2 P(Vector2 p) => at + p * scale;
+        foreach (var op in picture.Ops)
+            s.Add(op switch
+            {
+                RectOp r => r with { X = at.X + r.X * scale, Y = at.Y + r.Y * scale, W = r.W * scale, H = r.H * scale, Radius = r.Radius * scale, Outline = r.Outline * scale },
+                EllipseOp e => e with { CX = at.X + e.CX * scale, CY = at.Y + e.CY * scale, RX = e.RX * scale, RY = e.RY * scale, Outline = e.Outline * scale },
+                PolygonOp g => g with { Points = g.Points.Select(P).ToArray(), Outline = g.Outline * scale },
+                LineOp l => l with { A = P(l.A), B = P(l.B), Width = l.Width * scale },
+                ArcOp a => a with { CX = at.X + a.CX * scale, CY = at.Y + a.CY * scale, Radius = a.Radius * scale, Width = a.Width * scale },
+                _ => op,
+            });
+        return s;
+    }
+
     /// <summary>Adds two eyes and a smile to a sprite, centred at (cx, cy), scaled to size.</summary>
     public static Sprite WithFace(this Sprite s, float cx, float cy, float size, Color? eye = null)
     {

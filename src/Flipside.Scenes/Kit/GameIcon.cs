@@ -22,11 +22,7 @@ public static class GameIcon
         // The flip: an arrow from the floor up to the ceiling.
         s.Add(new LineOp(new Vector2(190, 160), new Vector2(190, 96), 12, Color.White.WithAlpha(0.85f)));
         s.Add(new PolygonOp(new[] { new Vector2(190, 70), new Vector2(212, 104), new Vector2(168, 104) }, Color.White.WithAlpha(0.85f)));
-        // The character, standing on the floor.
-        var fill = CharacterCatalog.Entries[0].Colour;
-        s.Add(new RectOp(52, 96, 100, 100, fill.Shade(0.18f), 22, fill.Shade(-0.2f), 8, fill.Shade(-0.6f)));
-        s.Add(new RectOp(62, 104, 80, 20, Color.White.WithAlpha(0.25f), 10));
-        s.WithFace(102, 150, 80);
-        return s;
+        // The first character, standing on the floor: its own picture from the catalogue.
+        return s.Draw(CharacterCatalog.Picture(0), new Vector2(30, 70), 0.9f);
     });
 }
