@@ -47,6 +47,7 @@ public abstract class Component : EngineObject
         {
             if (enabledFlag == value) return;
             enabledFlag = value;
+            PositionBlock.Refresh(this);
             if (owner != null && owner.activeInHierarchy && awoken && owner.IsLive)
             {
                 if (value) GameHost.CallEnable(this);

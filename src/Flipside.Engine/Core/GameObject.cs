@@ -80,6 +80,7 @@ public sealed class GameObject : EngineObject
     {
         var p = transform.Parent;
         activeInHierarchyCached = selfActive && (p == null || p.gameObject.activeInHierarchyCached);
+        PositionBlock.Refresh(this);
     }
 
     /// <summary>Recomputes activeInHierarchy for the subtree and delivers enable/disable calls.</summary>

@@ -8,6 +8,9 @@ namespace Flipside.Engine;
 public sealed class Transform
 {
     private Vector3 localPosition;
+    // A member of a position block keeps its position in the block's array (see PositionBlock), not here.
+    internal PositionBlock? block;
+    internal int slot;
     private Vector3 localEuler;
     private Vector3 localScale = Vector3.One;
     private Transform? parent;
@@ -25,7 +28,7 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => children;
     public Transform Root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Vector3 LocalPosition { get => Pos; set => Pos = value; }
     public Vector3 LocalEulerAngles { get => localEuler; set => localEuler = value; }
     public Vector3 LocalScale { get => localScale; set => localScale = value; }
 
@@ -34,17 +37,18 @@ public sealed class Transform
     {
         get
         {
-            if (parent == null) return localPosition;
+            if (parent == null) return Pos;
             var m = parent.WorldMatrix();
-            var p = Vector2.Transform(new Vector2(localPosition.X, localPosition.Y), m);
-            return new Vector3(p.X, p.Y, parent.Position.Z + localPosition.Z);
+            var lp = Pos;
+            var p = Vector2.Transform(new Vector2(lp.X, lp.Y), m);
+            return new Vector3(p.X, p.Y, parent.Position.Z + lp.Z);
         }
         set
         {
-            if (parent == null) { localPosition = value; return; }
+            if (parent == null) { Pos = value; return; }
             Matrix3x2.Invert(parent.WorldMatrix(), out var inv);
             var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
-            localPosition = new Vector3(p.X, p.Y, value.Z - parent.Position.Z);
+            Pos = new Vector3(p.X, p.Y, value.Z - parent.Position.Z);
         }
     }
 
@@ -188,12 +192,13 @@ public sealed class Transform
     public Matrix3x2 WorldMatrix()
     {
         var s = EffectiveLocalScale();
+        var lp = Pos;
         // Unturned objects (most of them) skip the rotation: scale then move, the same figures the full product gives.
         var local = localEuler.Z == 0f
-            ? new Matrix3x2(s.X, 0f, 0f, s.Y, localPosition.X, localPosition.Y)
+            ? new Matrix3x2(s.X, 0f, 0f, s.Y, lp.X, lp.Y)
             : Matrix3x2.CreateScale(s.X, s.Y)
               * Matrix3x2.CreateRotation(localEuler.Z * Mathf.Deg2Rad)
-              * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+              * Matrix3x2.CreateTranslation(lp.X, lp.Y);
         return parent == null ? local : local * parent.WorldMatrix();
     }
 
@@ -206,9 +211,36 @@ public sealed class Transform
         parent = null;
     }
 
+    /// <summary>Where the local position lives: the block's slot for a member, else this transform.</summary>
+    private ref Vector3 Pos
+    {
+        get
+        {
+            if (block == null) return ref localPosition;
+            return ref block.positions[slot];
+        }
+    }
+
+    /// <summary>The position moves into a block's slot (the block keeps it from now on).</summary>
+    internal void MoveInto(PositionBlock b, int s)
+    {
+        b.positions[s] = localPosition;
+        block = b;
+        slot = s;
+    }
+
+    /// <summary>The position comes back from the block.</summary>
+    internal void MoveOut()
+    {
+        if (block == null) return;
+        localPosition = block.positions[slot];
+        block = null;
+        slot = 0;
+    }
+
     internal void CopyPlacementFrom(Transform t)
     {
-        localPosition = t.localPosition;
+        Pos = t.Pos;
         localEuler = t.localEuler;
         localScale = t.localScale;
     }

@@ -340,6 +340,7 @@ public sealed class GameHost
             if (c.started || c.destroyed || !c.awoken) continue;
             if (!Runs(c)) continue;
             c.started = true;
+            PositionBlock.Refresh(c);
             try { c.Start(); }
             catch (Exception e) { ReportException(c, "Start", e); }
         }
@@ -590,7 +591,11 @@ public sealed class GameHost
     {
         obj.pendingDestroy = true;
         if (obj is GameObject go)
+        {
+            PositionBlock.Refresh(go);
             foreach (var child in go.transform.children) MarkPending(child.gameObject);
+        }
+        else if (obj is Component c) PositionBlock.Refresh(c);
     }
 
     internal void DestroyNow(EngineObject obj)
@@ -603,6 +608,7 @@ public sealed class GameHost
             foreach (var c in go.components.ToArray()) DestroyComponent(c);
             go.destroyed = true;
             go.transform.DetachAll();
+            PositionBlock.Refresh(go);
             go.scene?.roots.Remove(go);
             compactObjects = true;
             Events.Invalidate();
@@ -626,6 +632,7 @@ public sealed class GameHost
         Routines.StopAll(c);
         Scheduler.CancelAllOf(c);
         c.destroyed = true;
+        PositionBlock.Refresh(c);
         destroyedComponents++;
         compactObjects = true;
     }

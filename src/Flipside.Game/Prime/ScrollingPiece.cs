@@ -14,7 +14,7 @@ public abstract class ScrollingPiece : Component
     public Color color1;
     public Color color2;
     public SpriteRenderer spriteRenderer = null!;
-    private bool shapesOff;
+    internal bool shapesOff;
 
     protected override void Start()
     {

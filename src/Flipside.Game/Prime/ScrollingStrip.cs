@@ -1,17 +1,42 @@
+using Flipside.Game.Profile;
+
 namespace Flipside.Game.Prime;
 
 /// <summary>
 /// Ticks every scrolling piece of the level in one pass, in the order the pieces were created, right after
 /// the level's own tick (it sits on the level's object): each piece does exactly what its own frame tick
-/// would, while the frame walks one compact list instead of dispatching two thousand ticks. Added to the
-/// level's object by the first piece that starts; the level is found once, here, not by each piece.
+/// would, while the frame walks compact arrays instead of dispatching two thousand ticks. The pieces'
+/// positions live side by side in the strip's <see cref="Pieces"/> block (their transforms read them there),
+/// with what the step needs beside them, so a frame of the level's pace touches a piece's component, object
+/// or sprite only when something happens to it (a pace step, its shapes going off, leaving, a phase's tint).
+/// Added to the level's object by the first piece that starts; the level is found once, here, not by each piece.
 /// </summary>
 public sealed class ScrollingStrip : Component
 {
     public Level? level;
-    private readonly List<ScrollingPiece> pieces = new();
+    private readonly PositionBlock block = new();
+    // What each piece's step reads and writes besides its position, by the block's slot.
+    private Entry[] entries = new Entry[64];
+    // The pace and death flag last handed to the pieces; a piece whose entry has an older epoch has not got them yet.
+    private int epoch;
+    private int givenSpeedBits;
+    private bool givenDead, given;
     private GameHost? host;
     [ThreadStatic] private static ScrollingStrip? current;
+
+    private struct Entry
+    {
+        public int Epoch;
+        public bool ShapesOff;
+        /// <summary>The tint this step gave the piece's sprite (1 the first phase's, 2 the second's; 0 none yet).</summary>
+        public byte Tint;
+    }
+
+    /// <summary>
+    /// The pieces in creation order, with their positions (local; a root piece's is its world position) and
+    /// states side by side: a read-only view for whoever walks them all (culling, for one). Only the strip moves them.
+    /// </summary>
+    public PositionBlock Pieces => block;
 
     /// <summary>The strip of the piece's level (made on first use), with the piece added in creation order; null without a level.</summary>
     public static ScrollingStrip? Join(ScrollingPiece piece)
@@ -33,27 +58,133 @@ public sealed class ScrollingStrip : Component
     private void Add(ScrollingPiece piece)
     {
         // Pieces start in creation order almost always; one that started late goes where its own tick would be.
-        int i = pieces.Count;
-        while (i > 0 && pieces[i - 1].CreationOrder > piece.CreationOrder) i--;
-        pieces.Insert(i, piece);
+        int n = block.Count, i = n;
+        while (i > 0 && block.Member(i - 1).CreationOrder > piece.CreationOrder) i--;
+        if (n == entries.Length) Array.Resize(ref entries, n * 2);
+        if (i < n) Array.Copy(entries, i, entries, i + 1, n - i);
+        entries[i] = new Entry { Epoch = epoch - 1, ShapesOff = piece.shapesOff };
+        block.Insert(i, piece);
     }
 
     protected override void Update()
     {
-        var list = pieces;
-        int n = list.Count, gone = 0;
+        var lv = level;
+        var profile = MainManager.Instance;
+        int speedBits = lv is null ? 0 : BitConverter.SingleToInt32Bits(lv.levelSpeed);
+        if (lv is not null && (!given || speedBits != givenSpeedBits || lv.playerDead != givenDead))
+        {
+            epoch++;
+            given = true;
+            givenSpeedBits = speedBits;
+            givenDead = lv.playerDead;
+        }
+        // After the player's death (each piece at its own dead pace), or without a profile, every piece takes its own step.
+        if (lv is null || lv.playerDead || profile is null) StepEach();
+        else StepAll(lv.levelSpeed, profile);
+
+        // Pieces leave the block once a quarter of it is gone, not on every frame that removes one.
+        int gone = block.GoneCount;
+        if (gone > 0 && gone * 4 >= block.Count) RemoveGone();
+    }
+
+    /// <summary>
+    /// The pieces' step at the level's pace, over the arrays: what <see cref="ScrollingFamily.Step"/> does for a
+    /// piece on a root object, in the same order and with the same float operations, so positions stay the same
+    /// to the bit; a piece on a child object takes its own step.
+    /// </summary>
+    private void StepAll(float speed, MainManager profile)
+    {
+        var delta = new Vector3(-speed * Time.deltaTime, 0f, 0f);
+        bool map1 = profile.map1, map2 = profile.map2;
+        byte tint = map1 && !map2 ? (byte)1 : !map1 && map2 ? (byte)2 : (byte)0;
+        var positions = block.Positions;
+        var states = block.States;
+        var ents = entries;
+        int n = positions.Length;
         for (int i = 0; i < n; i++)
         {
-            // A few pieces ahead, ask for the piece, then for its object, transform and sprite, which its step reads.
-            if (i + 12 < n) CacheHint.Prefetch(list[i + 12]);
-            if (i + 6 < n) { var a = list[i + 6]; CacheHint.Prefetch(a.gameObject); CacheHint.Prefetch(a.transform); if (a.spriteRenderer is { } sr) CacheHint.Prefetch(sr); }
-            var p = list[i];
-            if (p.IsDestroyed) { gone++; continue; }
-            if (!p.IsTicking) continue;
-            try { p.Step(); }
-            catch (Exception e) { GameHost.ReportException(p, "Update", e); }
+            byte state = states[i];
+            if (state != (PositionBlock.Ticking | PositionBlock.Root))
+            {
+                if ((state & (PositionBlock.Ticking | PositionBlock.Gone)) == PositionBlock.Ticking) StepOne(i);
+                continue;
+            }
+            ref var e = ref ents[i];
+            if (e.Epoch != epoch)
+            {
+                var p = Piece(i);
+                p.speed = speed;
+                p.playerDead = false;
+                e.Epoch = epoch;
+            }
+            ref var at = ref positions[i];
+            at += delta;
+            float x = at.X;
+            if (!e.ShapesOff && x < ScrollingFamily.BehindPlayer) { e.ShapesOff = true; Act(i, ShapesOff); }
+            if (map1 && x < ScrollingFamily.Phase1Threshold) Act(i, Leave);
+            if (map2 && x < ScrollingFamily.Phase2Threshold) Act(i, Leave);
+            if (tint != 0 && e.Tint != tint) { e.Tint = tint; Act(i, tint == 1 ? TintFirst : TintSecond); }
         }
-        // Pieces leave the list once a quarter of it is gone, not on every frame that removes one.
-        if (gone > 0 && gone * 4 >= n) list.RemoveAll(static p => p.IsDestroyed);
     }
+
+    private const int ShapesOff = 0, Leave = 1, TintFirst = 2, TintSecond = 3;
+
+    // What a piece's step does now and then, on the piece itself.
+    private void Act(int slot, int what)
+    {
+        var p = Piece(slot);
+        try
+        {
+            switch (what)
+            {
+                case ShapesOff:
+                    p.shapesOff = true;
+                    foreach (var shape in p.gameObject.GetComponentsInChildren<Collider2D>(true)) shape.enabled = false;
+                    break;
+                case Leave:
+                    Destroy(p.gameObject);
+                    break;
+                default:
+                    var sprite = p.spriteRenderer;
+                    if (sprite is null) break;
+                    var color = what == TintFirst ? p.color1 : p.color2;
+                    if (sprite.color != color) sprite.color = color;
+                    break;
+            }
+        }
+        catch (Exception e) { GameHost.ReportException(p, "Update", e); }
+    }
+
+    private void StepEach()
+    {
+        var states = block.States;
+        for (int i = 0; i < states.Length; i++)
+            if ((states[i] & (PositionBlock.Ticking | PositionBlock.Gone)) == PositionBlock.Ticking) StepOne(i);
+    }
+
+    /// <summary>The piece's own step (it reads and writes its fields), with the strip's entry kept in line.</summary>
+    private void StepOne(int slot)
+    {
+        var p = Piece(slot);
+        ref var e = ref entries[slot];
+        try { p.Step(); }
+        catch (Exception ex) { GameHost.ReportException(p, "Update", ex); }
+        e.ShapesOff = p.shapesOff;
+        // Its fields now hold the level's pace and death flag, and its sprite whatever tint the step left.
+        e.Epoch = epoch;
+        e.Tint = 0;
+    }
+
+    private ScrollingPiece Piece(int slot) => (ScrollingPiece)block.Member(slot);
+
+    private void RemoveGone()
+    {
+        var states = block.States;
+        int k = 0;
+        for (int i = 0; i < states.Length; i++)
+            if ((states[i] & PositionBlock.Gone) == 0) entries[k++] = entries[i];
+        block.RemoveGone();
+    }
+
+    protected override void OnDestroy() => block.Clear();
 }

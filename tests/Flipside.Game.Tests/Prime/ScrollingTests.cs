@@ -172,6 +172,86 @@ public class ScrollingTests
     }
 
     [Fact]
+    public void EveryPieceMovesToTheBitAsItsOwnStepWouldAndItsPaceFieldsFollowTheLevel()
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        var names = new[] { "Spikes", "Gold", "JumpPad", "PadAndSpikes", "Chain", "Crate" };
+        var objects = names.Select((n, i) => Spawn(run, n, new Vector3(25f + 1.37f * i, n == "Gold" ? 2.1f : -2.1f, 0f))).ToList();
+        run.T.Frames(1);
+        var pieces = objects.Select(o => o.GetComponent<ScrollingPiece>()!).ToList();
+        var resting = pieces[2];
+        var x = objects.Select(o => o.transform.Position.X).ToArray();
+        for (int frame = 0; frame < 240; frame++)
+        {
+            // A pace step now and then, a piece switched off for a while: what each piece's own tick did, float for float.
+            if (frame % 50 == 7) run.Level.levelSpeed += 0.37f;
+            if (frame == 60) resting.enabled = false;
+            if (frame == 130) resting.enabled = true;
+            float v = run.Level.levelSpeed;
+            run.T.Frames(1);
+            for (int i = 0; i < x.Length; i++)
+            {
+                if (pieces[i] == resting && frame >= 60 && frame < 130) continue;
+                x[i] = x[i] + -v * TestHost.Dt;
+            }
+            for (int i = 0; i < x.Length; i++) Assert.Equal(x[i], objects[i].transform.Position.X);
+            Assert.All(pieces.Where(p => p.enabled), p => Assert.Equal(run.Level.levelSpeed, p.speed));
+            if (frame == 120) Assert.NotEqual(run.Level.levelSpeed, resting.speed);
+        }
+        Assert.All(pieces, p => Assert.False(p.playerDead));
+    }
+
+    [Fact]
+    public void APieceAskedToLeaveTakesNoStepInItsLastFrameAndKeepsItsPlaceOnceGone()
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        var stays = Spawn(run, "Spikes", new Vector3(25f, -2.1f, 0f));
+        var leaves = Spawn(run, "Gold", new Vector3(26f, -2.1f, 0f));
+        run.T.Frames(2);
+        var at = leaves.transform.Position;
+        float before = stays.transform.Position.X;
+        GameObject.Destroy(leaves);
+        run.T.Frames(1);
+        Assert.True(leaves.IsDestroyed);
+        Assert.Equal(at, leaves.transform.Position);
+        Assert.True(stays.transform.Position.X < before);
+        run.T.Frames(3);
+        Assert.Equal(at, leaves.transform.Position);
+    }
+
+    [Fact]
+    public void PiecesThatOutliveThoseBehindThemStillSwitchTheirShapesOffOnceBehindThePlayer()
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        var behind = new[] { -9f, -9.5f }.Select(x => Spawn(run, "Crate", new Vector3(x, -2.1f, 0f))).ToList();
+        var ahead = new[] { -7f, -6f }.Select(x => Spawn(run, "Crate", new Vector3(x, -2.1f, 0f))).ToList();
+        run.T.Frames(2);
+        Assert.All(behind.SelectMany(o => o.GetComponents<Collider2D>()), c => Assert.False(c.enabled));
+        Assert.All(ahead.SelectMany(o => o.GetComponents<Collider2D>()), c => Assert.True(c.enabled));
+        behind.ForEach(o => GameObject.Destroy(o));
+        Assert.True(run.T.RunUntil(() => ahead.All(o => o.transform.Position.X < -8.5f), 600));
+        Assert.All(ahead.SelectMany(o => o.GetComponents<Collider2D>()), c => Assert.False(c.enabled));
+    }
+
+    [Fact]
+    public void APieceOnAChildObjectMovesAlongTheWorldsXAsItsOwnStepDoes()
+    {
+        var run = PrimeRun.Start().NoSpawns();
+        var holder = new GameObject("Holder");
+        holder.transform.Position = new Vector3(3f, 1f, 0f);
+        holder.transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        holder.transform.LocalScale = new Vector3(2f, 2f, 1f);
+        var piece = Spawn(run, "Spikes", new Vector3(25f, -2.1f, 0f));
+        piece.transform.SetParent(holder.transform);
+        run.T.Frames(1);
+        var start = piece.transform.Position;
+        float v = run.Level.levelSpeed;
+        run.T.Frames(30);
+        Assert.Equal(start.X - 30 * v * TestHost.Dt, piece.transform.Position.X, 3);
+        Assert.Equal(start.Y, piece.transform.Position.Y, 3);
+    }
+
+    [Fact]
     public void ThePadInFrontOfTheSpikeBedThrowsAPlayerOnTheFloorOverIt()
     {
         var run = PrimeRun.Start(beforeStart: r => r.Level.tileMap.transform.Position = new Vector3(-2100f, 0f, 0f)).NoSpawns();
