@@ -20,6 +20,9 @@ public sealed unsafe class Renderer : IDisposable
     private readonly List<WorldItem> world = new();
     private readonly ConditionalWeakTable<TextLabel, LayoutCache> layouts = new();
     private readonly List<Sprite> shown = new();
+    private readonly ViewCull cull = new();
+    private readonly List<SpriteRenderer> visible = new();
+    private readonly List<Component> others = new();
     private Letterbox box;
 
     /// <summary>A world drawable that reaches the view, with its sorting keys and (for a sprite) its world matrix.</summary>
@@ -126,7 +129,8 @@ public sealed unsafe class Renderer : IDisposable
     private void Collect(Camera? cam)
     {
         world.Clear();
-        var items = host.Drawables;
+        visible.Clear();
+        others.Clear();
         Vector2 centre = default, half = default;
         if (cam != null)
         {
@@ -137,31 +141,16 @@ public sealed unsafe class Renderer : IDisposable
             // The turned view's bounding box in the world.
             half = new Vector2(cos * w / 2 + sin * h / 2, sin * w / 2 + cos * h / 2);
         }
-        int n = items.Count;
-        for (int i = 0; i < n; i++)
+        cull.Collect(host.Drawables, centre, half, cam != null, visible, others);
+        foreach (var sr in visible)
         {
-            // The walk waits on memory, not on arithmetic: a few drawables ahead, ask for the sprite, then its
-            // transform, then its parent's, so their loads overlap instead of coming one after another.
-            if (i + 12 < n) CacheHint.Prefetch(items[i + 12]);
-            if (i + 8 < n && items[i + 8] is SpriteRenderer s8) CacheHint.Prefetch(s8.transform);
-            if (i + 4 < n && items[i + 4] is SpriteRenderer s4 && s4.transform.Parent is { } p4) CacheHint.Prefetch(p4);
-            switch (items[i])
+            world.Add(new WorldItem(sr.sortingOrder, sr.gameObject.CreationOrder, sr.CreationOrder, sr, sr.transform.WorldMatrix()));
+            shown.Add(sr.sprite!);
+        }
+        foreach (var item in others)
+        {
+            switch (item)
             {
-                case SpriteRenderer sr when sr.sprite != null:
-                {
-                    if (cam == null) break;
-                    var sprite = sr.sprite;
-                    var size = sr.DrawSize;
-                    var m = sr.transform.WorldMatrix();
-                    // The picture's centre in the world and a box around it that holds it at any rotation.
-                    var mid = Vector2.Transform(new Vector2((0.5f - sprite.Pivot.X) * size.X, (0.5f - sprite.Pivot.Y) * size.Y), m);
-                    float ex = MathF.Abs(size.X) / 2 * new Vector2(m.M11, m.M12).Length(), ey = MathF.Abs(size.Y) / 2 * new Vector2(m.M21, m.M22).Length();
-                    float r = ex + ey;
-                    if (MathF.Abs(mid.X - centre.X) > half.X + r || MathF.Abs(mid.Y - centre.Y) > half.Y + r) break;
-                    world.Add(new WorldItem(sr.sortingOrder, sr.gameObject.CreationOrder, sr.CreationOrder, sr, m));
-                    shown.Add(sprite);
-                    break;
-                }
                 case ParticleSystem ps when ps.particleCount > 0:
                     if (cam != null) world.Add(new WorldItem(ps.sortingOrder, ps.gameObject.CreationOrder, ps.CreationOrder, ps, default));
                     if (ps.sprite != null) shown.Add(ps.sprite);

@@ -28,9 +28,25 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => children;
     public Transform Root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
 
-    public Vector3 LocalPosition { get => Pos; set => Pos = value; }
-    public Vector3 LocalEulerAngles { get => localEuler; set => localEuler = value; }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalPosition { get => Pos; set { Pos = value; if (parent != null) ShapeChanged(); } }
+    public Vector3 LocalEulerAngles { get => localEuler; set { localEuler = value; ShapeChanged(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; ShapeChanged(); } }
+
+    /// <summary>
+    /// On a root: counts every change that moves what is drawn under it relative to the root's own position (a
+    /// descendant's placement or parent, the root's rotation or scale, a sprite or drawn size below it). The
+    /// root's own moves are not counted, as scrolling pieces move every frame: the view's culling keeps each
+    /// sprite's offset from its root for as long as this stays the same.
+    /// </summary>
+    internal int ShapeVersion => shapeVersion;
+    private int shapeVersion;
+
+    internal void ShapeChanged()
+    {
+        var t = this;
+        while (t.parent != null) t = t.parent;
+        t.shapeVersion++;
+    }
 
     /// <summary>The world position.</summary>
     public Vector3 Position
@@ -49,6 +65,7 @@ public sealed class Transform
             Matrix3x2.Invert(parent.WorldMatrix(), out var inv);
             var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
             Pos = new Vector3(p.X, p.Y, value.Z - parent.Position.Z);
+            ShapeChanged();
         }
     }
 
@@ -64,9 +81,10 @@ public sealed class Transform
         }
         set
         {
-            if (parent == null) { localEuler = value; return; }
+            if (parent == null) { localEuler = value; ShapeChanged(); return; }
             float sign = parent.IsMirrored() ? -1f : 1f;
             localEuler = new Vector3(value.X, value.Y, sign * (value.Z - parent.EulerAngles.Z));
+            ShapeChanged();
         }
     }
 
@@ -105,7 +123,7 @@ public sealed class Transform
         Position += new Vector3(d.X, d.Y, delta.Z);
     }
 
-    public void Rotate(Vector3 euler) => localEuler += euler;
+    public void Rotate(Vector3 euler) { localEuler += euler; ShapeChanged(); }
 
     /// <summary>Re-parents this transform; with worldPositionStays the world position is kept.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
@@ -114,9 +132,11 @@ public sealed class Transform
         for (var t = newParent; t != null; t = t.parent)
             if (t == this) throw new InvalidOperationException("a transform cannot be its own ancestor");
         Vector3 worldPos = Position, worldEuler = EulerAngles;
+        ShapeChanged(); // the tree it leaves
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        ShapeChanged(); // the tree it joins
         if (worldPositionStays) { Position = worldPos; EulerAngles = worldEuler; }
         gameObject.OnParentChanged();
     }
@@ -207,6 +227,7 @@ public sealed class Transform
 
     internal void DetachAll()
     {
+        ShapeChanged();
         parent?.children.Remove(this);
         parent = null;
     }
@@ -243,5 +264,6 @@ public sealed class Transform
         Pos = t.Pos;
         localEuler = t.localEuler;
         localScale = t.localScale;
+        ShapeChanged();
     }
 }

@@ -3,13 +3,25 @@ namespace Flipside.Engine;
 /// <summary>Draws a sprite in the world at its object's transform, tinted with a colour of four floats.</summary>
 public sealed class SpriteRenderer : Component
 {
-    public Sprite? sprite;
+    private Sprite? picture;
+    private Vector2 drawnSize;
+
+    // Both change the drawn shape, which the view's culling keeps per root (see Transform.ShapeVersion).
+    public Sprite? sprite
+    {
+        get => picture;
+        set { if (!ReferenceEquals(picture, value)) { picture = value; ownTransform?.ShapeChanged(); } }
+    }
     public Color color = Color.White;
     public bool flipX, flipY;
     /// <summary>Higher orders draw on top.</summary>
     public int sortingOrder;
     /// <summary>Drawn size in world units; zero means the sprite's natural size.</summary>
-    public Vector2 size;
+    public Vector2 size
+    {
+        get => drawnSize;
+        set { if (drawnSize != value) { drawnSize = value; ownTransform?.ShapeChanged(); } }
+    }
 
     public Vector2 DrawSize => size != Vector2.Zero ? size : sprite?.WorldSize ?? Vector2.One;
 

@@ -1,0 +1,99 @@
+namespace Flipside.Engine;
+
+/// <summary>
+/// Finds the world sprites that reach the view without measuring every sprite every frame. Each slot of the
+/// draw list keeps what the last measure of its sprite found: the root of its tree, where its picture's
+/// centre sits relative to the root's position and how far the picture reaches from there. While the root's
+/// <see cref="Transform.ShapeVersion"/> holds, the sprite moved only with its root (a scrolling piece), so the
+/// test reads the compact slot and the root's position instead of the sprite, its transform and its parent.
+/// Anything else on the list (particle effects, UI images) is handed back as it is.
+/// </summary>
+public sealed class ViewCull
+{
+    private enum Kind : byte { Unknown, Sprite, Hidden }
+
+    private struct Slot
+    {
+        public Component? Item;
+        public Transform? Root;
+        public Vector2 Offset;
+        public float Reach;
+        public int Version;
+        public Kind Kind;
+    }
+
+    private Slot[] slots = new Slot[256];
+    private int used;
+    private int spriteShapes = int.MinValue;
+
+    /// <summary>How many sprites the last pass measured from their transforms (the others were read from their slot).</summary>
+    public int Measured { get; private set; }
+
+    /// <summary>
+    /// Walks the draw list once: sprites whose picture reaches the box (centre, half extents, in the world)
+    /// go to <paramref name="visible"/>; particle effects and UI images go to <paramref name="others"/>.
+    /// Without a view (<paramref name="hasView"/> false) no sprite is visible.
+    /// </summary>
+    public void Collect(IReadOnlyList<Component> items, Vector2 centre, Vector2 half, bool hasView,
+        List<SpriteRenderer> visible, List<Component> others)
+    {
+        int n = items.Count;
+        if (slots.Length < n) Array.Resize(ref slots, Math.Max(n, slots.Length * 2));
+        // Slots past the end hold drawables that left: let them go.
+        if (used > n) Array.Clear(slots, n, used - n);
+        used = n;
+        int shapes = Sprite.ShapeChanges;
+        if (shapes != spriteShapes)
+        {
+            // A picture's size or pivot changed: every measure may be wrong.
+            spriteShapes = shapes;
+            for (int i = 0; i < n; i++) slots[i].Item = null;
+        }
+        int measured = 0;
+        var s = slots;
+        for (int i = 0; i < n; i++)
+        {
+            var item = items[i];
+            ref var slot = ref s[i];
+            // The roots are what the walk waits on now; ask for a few ahead.
+            if (i + 6 < n && s[i + 6].Root is { } ahead) CacheHint.Prefetch(ahead);
+            if (ReferenceEquals(slot.Item, item) && slot.Kind != Kind.Unknown && slot.Root!.ShapeVersion == slot.Version)
+            {
+                if (slot.Kind == Kind.Hidden || !hasView) continue;
+                var p = slot.Root.LocalPosition;
+                float mx = p.X + slot.Offset.X, my = p.Y + slot.Offset.Y, r = slot.Reach;
+                if (MathF.Abs(mx - centre.X) > half.X + r || MathF.Abs(my - centre.Y) > half.Y + r) continue;
+                visible.Add((SpriteRenderer)item);
+                continue;
+            }
+            if (item is not SpriteRenderer sr)
+            {
+                slot = default;
+                others.Add(item);
+                continue;
+            }
+            measured++;
+            var t = sr.transform;
+            var root = t.Root;
+            slot.Item = sr;
+            slot.Root = root;
+            slot.Version = root.ShapeVersion;
+            var sprite = sr.sprite;
+            if (sprite == null) { slot.Kind = Kind.Hidden; continue; }
+            var size = sr.DrawSize;
+            var m = t.WorldMatrix();
+            // The picture's centre in the world and a reach around it that holds it at any rotation.
+            var mid = Vector2.Transform(new Vector2((0.5f - sprite.Pivot.X) * size.X, (0.5f - sprite.Pivot.Y) * size.Y), m);
+            float ex = MathF.Abs(size.X) / 2 * new Vector2(m.M11, m.M12).Length(), ey = MathF.Abs(size.Y) / 2 * new Vector2(m.M21, m.M22).Length();
+            float reach = ex + ey;
+            var rp = root.LocalPosition;
+            slot.Offset = new Vector2(mid.X - rp.X, mid.Y - rp.Y);
+            slot.Reach = reach;
+            slot.Kind = Kind.Sprite;
+            if (!hasView) continue;
+            if (MathF.Abs(mid.X - centre.X) > half.X + reach || MathF.Abs(mid.Y - centre.Y) > half.Y + reach) continue;
+            visible.Add(sr);
+        }
+        Measured = measured;
+    }
+}

@@ -1,0 +1,184 @@
+namespace Flipside.Engine.Tests.Core;
+
+public class ViewCullTests
+{
+    private static readonly Vector2 Centre = Vector2.Zero, Half = new(3f, 5f);
+
+    /// <summary>The sprites that reach the view, each one measured from its transforms as drawing used to.</summary>
+    public static HashSet<SpriteRenderer> Measured(GameHost host, Vector2 centre, Vector2 half)
+    {
+        var set = new HashSet<SpriteRenderer>();
+        foreach (var c in host.Drawables)
+        {
+            if (c is not SpriteRenderer { sprite: { } sprite } sr) continue;
+            var size = sr.DrawSize;
+            var m = sr.transform.WorldMatrix();
+            var mid = Vector2.Transform(new Vector2((0.5f - sprite.Pivot.X) * size.X, (0.5f - sprite.Pivot.Y) * size.Y), m);
+            float r = MathF.Abs(size.X) / 2 * new Vector2(m.M11, m.M12).Length() + MathF.Abs(size.Y) / 2 * new Vector2(m.M21, m.M22).Length();
+            if (MathF.Abs(mid.X - centre.X) <= half.X + r && MathF.Abs(mid.Y - centre.Y) <= half.Y + r) set.Add(sr);
+        }
+        return set;
+    }
+
+    private static HashSet<SpriteRenderer> Culled(ViewCull cull, GameHost host, List<Component>? others = null)
+    {
+        var visible = new List<SpriteRenderer>();
+        cull.Collect(host.Drawables, Centre, Half, true, visible, others ?? new List<Component>());
+        Assert.Equal(visible.Count, visible.Distinct().Count());
+        return visible.ToHashSet();
+    }
+
+    private static readonly Sprite Square = new("square", 100, 100);
+    private static readonly Sprite Long = new("long", 2000, 50);
+    /// <summary>Ten units long, held at its left end: turning or mirroring it swings the picture round.</summary>
+    private static readonly Sprite Arm = new("arm", 1000, 100) { Pivot = new Vector2(0, 0.5f) };
+
+    /// <summary>A piece to the right of the view: a root at x = 10 with a picture, and a child holding an arm.</summary>
+    private static (GameObject root, SpriteRenderer rootPicture, GameObject child, SpriteRenderer childPicture) Piece(Vector3 childAt)
+    {
+        var root = new GameObject("Piece");
+        root.transform.Position = new Vector3(10, 0, 0);
+        var rootPicture = root.AddComponent<SpriteRenderer>();
+        rootPicture.sprite = Square;
+        var child = root.AddChild("Pickup");
+        child.transform.LocalPosition = childAt;
+        var childPicture = child.AddComponent<SpriteRenderer>();
+        childPicture.sprite = Arm;
+        return (root, rootPicture, child, childPicture);
+    }
+
+    // The arm starts at x = 5 and reaches to 15, out of the view (|x| <= 3 plus its reach).
+    private static readonly Vector3 Near = new(-5, 1, 0);
+    // The arm starts at x = 20: only a turn or mirror of the root brings it round into the view.
+    private static readonly Vector3 Beyond = new(10, 0, 0);
+
+    public static IEnumerable<object[]> Changes()
+    {
+        object[] Case(string what, Vector3 childAt, Action<GameObject, GameObject, SpriteRenderer> change) => new object[] { what, childAt, change };
+        return new[]
+        {
+            Case("the child moves", Near, (root, child, sr) => child.transform.LocalPosition = new Vector3(-10, 0, 0)),
+            Case("the child is placed by world position", Near, (root, child, sr) => child.transform.Position = new Vector3(-5, 0, 0)),
+            Case("the child is mirrored", Near, (root, child, sr) => child.transform.LocalScale = new Vector3(-1, 1, 1)),
+            Case("the child is turned", Near, (root, child, sr) => child.transform.LocalEulerAngles = new Vector3(0, 0, 180)),
+            Case("the child is turned by Rotate", Near, (root, child, sr) => child.transform.Rotate(new Vector3(0, 0, 180))),
+            Case("the child is turned by world angles", Near, (root, child, sr) => child.transform.EulerAngles = new Vector3(0, 0, 180)),
+            Case("the child moves to a root in the view", Near, (root, child, sr) => child.transform.SetParent(new GameObject("Here").transform, false)),
+            Case("the picture grows", Near, (root, child, sr) => sr.size = new Vector2(10, 8)),
+            Case("the picture is swapped", Near, (root, child, sr) => sr.sprite = Long),
+            Case("the root is turned", Beyond, (root, child, sr) => root.transform.LocalEulerAngles = new Vector3(0, 0, 180)),
+            Case("the root is turned by world angles", Beyond, (root, child, sr) => root.transform.EulerAngles = new Vector3(0, 0, 180)),
+            Case("the root is mirrored", Beyond, (root, child, sr) => root.transform.LocalScale = new Vector3(-1, 1, 1)),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void APictureCulledOutOfTheViewIsDrawnOnceAChangeBringsItIn(string what, Vector3 childAt, Action<GameObject, GameObject, SpriteRenderer> change)
+    {
+        _ = what;
+        GameObject root = null!, child = null!;
+        SpriteRenderer picture = null!;
+        var f = new Fixture(s => { (root, _, child, picture) = Piece(childAt); });
+        var cull = new ViewCull();
+        Assert.Empty(Culled(cull, f.Host));
+        Assert.Empty(Culled(cull, f.Host)); // measured once, then read from its slot
+        Assert.Equal(0, cull.Measured);
+
+        change(root, child, picture);
+        var culled = Culled(cull, f.Host);
+        Assert.Contains(picture, culled);
+        Assert.Equal(Measured(f.Host, Centre, Half), culled);
+    }
+
+    [Fact]
+    public void APiecesPicturesFollowItsRootWithoutBeingMeasuredAgain()
+    {
+        GameObject root = null!;
+        SpriteRenderer rootPicture = null!, childPicture = null!;
+        var f = new Fixture(s => { (root, rootPicture, _, childPicture) = Piece(Near); });
+        var cull = new ViewCull();
+        Culled(cull, f.Host);
+        for (float x = 30; x > -30; x -= 0.37f)
+        {
+            root.transform.Position = new Vector3(x, 0, 0);
+            var culled = Culled(cull, f.Host);
+            Assert.Equal(0, cull.Measured);
+            Assert.Equal(Measured(f.Host, Centre, Half), culled);
+        }
+        root.transform.Position = new Vector3(2, 0, 0);
+        Assert.Equal(new HashSet<SpriteRenderer> { rootPicture, childPicture }, Culled(cull, f.Host));
+    }
+
+    [Fact]
+    public void APictureSetOnASpriteWithoutOneIsDrawn()
+    {
+        SpriteRenderer empty = null!;
+        var f = new Fixture(s => empty = new GameObject("Empty").AddComponent<SpriteRenderer>());
+        var cull = new ViewCull();
+        Assert.Empty(Culled(cull, f.Host));
+        empty.sprite = Square;
+        Assert.Equal(new HashSet<SpriteRenderer> { empty }, Culled(cull, f.Host));
+    }
+
+    [Fact]
+    public void APivotChangedAfterFirstUseMovesThePicture()
+    {
+        var sprite = new Sprite("moved", 100, 100);
+        SpriteRenderer sr = null!;
+        var f = new Fixture(s =>
+        {
+            var go = new GameObject("Edge");
+            go.transform.Position = new Vector3(-5, 0, 0);
+            sr = go.AddComponent<SpriteRenderer>();
+            sr.sprite = sprite;
+        });
+        var cull = new ViewCull();
+        Assert.Empty(Culled(cull, f.Host));
+        sprite.Pivot = new Vector2(-2f, 0.5f); // the picture now lies to the right of its object
+        Assert.Equal(new HashSet<SpriteRenderer> { sr }, Culled(cull, f.Host));
+    }
+
+    [Fact]
+    public void ThroughSpawnsDestroysTogglesAndMovesTheCullFindsWhatMeasuringEverySpriteFinds()
+    {
+        var template = new Template("Coin", root =>
+        {
+            root.AddComponent<SpriteRenderer>().sprite = Square;
+            var pickup = root.AddChild("Pickup");
+            pickup.transform.LocalPosition = new Vector3(0.5f, 0.5f, 0);
+            pickup.AddComponent<SpriteRenderer>().sprite = Square;
+            pickup.AddChild("Glow").AddComponent<ParticleSystem>();
+        });
+        var f = new Fixture(s => new GameObject("Panel").AddChild("Icon").AddComponent<Image>());
+        var host = f.Host;
+        var cull = new ViewCull();
+        var rng = new Random(5);
+        var spawned = new List<GameObject>();
+        Vector3 Somewhere() => new((float)rng.NextDouble() * 16 - 8, (float)rng.NextDouble() * 16 - 8, 0);
+        for (int step = 0; step < 600; step++)
+        {
+            GameObject Any() => spawned[rng.Next(spawned.Count)];
+            // A coin whose pickup was handed to another keeps none; the other then holds two.
+            Transform Child(GameObject go) => go.transform.ChildCount > 0 ? go.transform.GetChild(go.transform.ChildCount - 1) : go.transform;
+            switch (spawned.Count == 0 ? 0 : rng.Next(12))
+            {
+                case 0 or 1: spawned.Add(Component.Instantiate(template, Somewhere(), Vector3.Zero)); break;
+                case 2: { int i = rng.Next(spawned.Count); GameObject.Destroy(spawned[i]); spawned.RemoveAt(i); break; }
+                case 3: { var go = Any(); go.SetActive(!go.activeSelf); break; }
+                case 4: { var sr = Child(Any()).gameObject.GetComponent<SpriteRenderer>()!; sr.enabled = !sr.enabled; break; }
+                case 5: Any().transform.Position = Somewhere(); break;
+                case 6: Child(Any()).LocalPosition = Somewhere(); break;
+                case 7: Any().transform.LocalEulerAngles = new Vector3(0, rng.Next(2) * 180, rng.Next(360)); break;
+                case 8: Child(Any()).LocalScale = new Vector3(rng.Next(1, 8), 1, 1); break;
+                case 9: Child(Any()).gameObject.GetComponent<SpriteRenderer>()!.sprite = rng.Next(3) == 0 ? null : rng.Next(2) == 0 ? Square : Long; break;
+                case 10: { var c = Child(Any()); if (c.Parent != null) c.SetParent(Any().transform, rng.Next(2) == 0); break; }
+                case 11: Child(Any()).gameObject.GetComponent<SpriteRenderer>()!.size = new Vector2(rng.Next(0, 5), 1); break;
+            }
+            f.Frames(1);
+            var others = new List<Component>();
+            Assert.Equal(Measured(host, Centre, Half), Culled(cull, host, others));
+            Assert.Equal(host.Drawables.Where(c => c is not SpriteRenderer).ToHashSet(), others.ToHashSet());
+        }
+    }
+}
