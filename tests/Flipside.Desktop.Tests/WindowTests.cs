@@ -100,6 +100,22 @@ public class WindowTests
         Assert.True(Png.Read(shot).DistinctColors() > 50);
     }
 
+    [Fact]
+    public void In_the_window_an_unusable_data_folder_is_still_a_bad_argument()
+    {
+        if (!display.Available(output)) return;
+        // A folder that passes the argument checks but whose lock cannot be taken (its lock file is a folder).
+        var data = Path.Combine(Game.TempDir(), "data");
+        Directory.CreateDirectory(Path.Combine(data, "flipside.lock"));
+        // The host (and with it the data folder) is made on a worker while the window opens: its refusal must
+        // still end the run as a bad argument, not as a crash nor as a game without a store.
+        var r = Game.Run(new[] { "--frames", "5", "--data-dir", data }, display.Display);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains($"flipside: cannot use the data folder {data}", r.Stderr);
+        Assert.Contains("usage: flipside", r.Stderr);
+        Assert.DoesNotContain("crashed", r.Stderr);
+    }
+
     [Theory]
     [InlineData(1280, 960)]  // wide: bars left and right
     [InlineData(360, 800)]   // narrow and tall: bars above and below

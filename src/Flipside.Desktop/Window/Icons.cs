@@ -24,9 +24,10 @@ public static unsafe class Icons
         return bytes;
     }
 
-    private static void WithImage(int size, Action<Raylib_cs.Image> use)
+    private static void WithImage(int size, Action<Raylib_cs.Image> use) => WithImage(Pixels(size), size, use);
+
+    private static void WithImage(byte[] pixels, int size, Action<Raylib_cs.Image> use)
     {
-        var pixels = Pixels(size);
         var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {
@@ -39,8 +40,12 @@ public static unsafe class Icons
         finally { handle.Free(); }
     }
 
-    /// <summary>Sets the icon of the open window (the window library copies the pixels).</summary>
-    public static void SetOnWindow() => WithImage(64, image => Raylib.SetWindowIcon(image));
+    /// <summary>The size of the icon set on the window.</summary>
+    public const int WindowSize = 64;
+
+    /// <summary>Sets the icon of the open window from <see cref="Pixels"/> at <see cref="WindowSize"/>, made beforehand (the
+    /// window library copies them).</summary>
+    public static void SetOnWindow(byte[] pixels) => WithImage(pixels, WindowSize, image => Raylib.SetWindowIcon(image));
 
     /// <summary>Writes flipside-SIZE.png for every release size and flipside.ico into a directory; returns the files written.</summary>
     public static IReadOnlyList<string> Export(string directory)

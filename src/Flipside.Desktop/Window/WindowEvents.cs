@@ -24,27 +24,38 @@ public static unsafe class WindowEvents
     private static readonly List<Event> events = new();
     private static bool installed;
 
-    /// <summary>Hooks the window's key and button callbacks; call once, after the window is open, on the window's thread.</summary>
-    public static bool TryInstall()
+    /// <summary>Where GLFW's two callback setters are, or why they cannot be found.</summary>
+    public readonly record struct Callbacks(IntPtr SetButton, IntPtr SetKey, string? Failure);
+
+    /// <summary>Finds GLFW's callback setters in the loaded raylib library; needs no window, so it can run while one opens.</summary>
+    public static Callbacks FindCallbacks()
     {
-        if (installed) return true;
-        try
-        {
-            var (setButton, setKey) = (FindGlfwFunction("glfwSetMouseButtonCallback"), FindGlfwFunction("glfwSetKeyCallback"));
-            var window = (IntPtr)Raylib.GetWindowHandle();
-            if (setButton == IntPtr.Zero || setKey == IntPtr.Zero || window == IntPtr.Zero) return false;
-            raylibButtons = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)
-                ((delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, IntPtr>)setButton)(window, &OnButton);
-            raylibKeys = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)
-                ((delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>, IntPtr>)setKey)(window, &OnKey);
-            installed = true;
-            return true;
-        }
+        try { return new Callbacks(FindGlfwFunction("glfwSetMouseButtonCallback"), FindGlfwFunction("glfwSetKeyCallback"), null); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            Log.Info($"input: the window's own key and button events are unavailable ({e.Message})");
+            return new Callbacks(IntPtr.Zero, IntPtr.Zero, e.Message);
+        }
+    }
+
+    /// <summary>Hooks the window's key and button callbacks with the setters <see cref="FindCallbacks"/> found; call once,
+    /// after the window is open, on the window's thread.</summary>
+    public static bool TryInstall(Callbacks found)
+    {
+        if (installed) return true;
+        if (found.Failure != null)
+        {
+            Log.Info($"input: the window's own key and button events are unavailable ({found.Failure})");
             return false;
         }
+        var (setButton, setKey) = (found.SetButton, found.SetKey);
+        var window = (IntPtr)Raylib.GetWindowHandle();
+        if (setButton == IntPtr.Zero || setKey == IntPtr.Zero || window == IntPtr.Zero) return false;
+        raylibButtons = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)
+            ((delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, IntPtr>)setButton)(window, &OnButton);
+        raylibKeys = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)
+            ((delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>, IntPtr>)setKey)(window, &OnKey);
+        installed = true;
+        return true;
     }
 
     /// <summary>Hands over the presses and releases since the last call, oldest first.</summary>

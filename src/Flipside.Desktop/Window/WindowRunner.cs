@@ -18,57 +18,73 @@ public static class WindowRunner
     public static int Run(CliOptions o)
     {
         var launched = Stopwatch.StartNew();
-        var fonts = FontLibrary.Begin(); // rasterises on worker threads while the window opens
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // our own log says what matters (no sound device, no font)
-
-        // The scene is built and its pictures rasterised while the window opens (the slowest step of start-up).
-        var audio = RaylibAudio.TryOpen();
-        var host = Session.CreateHost(o, audio);
         var (width, height) = o.WindowSize ?? (Width, Height);
         var letterbox = Letterbox.Fit(width, height);
-        host.ScreenSize = new System.Drawing.Point(letterbox.ViewWidth, letterbox.ViewHeight);
         // The window's own input first: scripted events of the same frame then win (a scripted tap keeps its position).
         var windowInput = new WindowInputSlot();
-        host.InputSources.Insert(0, windowInput);
-        Session.AddReplayInput(host, o);
-        var renderer = new Renderer(host, fonts);
-        // Game code never touches the window, so scene 0 can be built on a worker while this thread opens it.
-        // The host is handed back before the first frame runs here.
-        double built = 0, baked = 0;
-        var boot = Task.Run(() =>
+
+        // Opening the window is the slowest step of start-up and needs this thread, so everything that needs no
+        // window is made on workers meanwhile: the fonts, the icon, the sound device, the host with scene 0 and
+        // its pictures. Game code never touches the window; the host is handed back before the first frame runs.
+        var fonts = FontLibrary.Begin();
+        var icon = Task.Run(() => Icons.Pixels(Icons.WindowSize));
+        var glfw = Task.Run(WindowEvents.FindCallbacks);
+        RaylibAudio? audio = null;
+        GameHost host = null!;
+        Renderer renderer = null!;
+        double made = 0, built = 0, baked = 0;
+        var hostMade = Task.Run(() =>
+        {
+            audio = RaylibAudio.TryOpen();
+            host = Session.CreateHost(o, audio);
+            host.ScreenSize = new System.Drawing.Point(letterbox.ViewWidth, letterbox.ViewHeight);
+            host.InputSources.Insert(0, windowInput);
+            Session.AddReplayInput(host, o);
+            renderer = new Renderer(host, fonts);
+            made = launched.Elapsed.TotalMilliseconds;
+        });
+        var boot = hostMade.ContinueWith(_ =>
         {
             Session.Boot(host, o);
             built = launched.Elapsed.TotalMilliseconds;
             renderer.Textures.BakeInBackground(host);
             baked = launched.Elapsed.TotalMilliseconds;
-        });
+        }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, "Flipside");
         if (!Raylib.IsWindowReady())
         {
+            // A bad argument found while the host was made (an unusable data folder) is still the error to report.
+            try { hostMade.Wait(); }
+            catch (AggregateException e) when (e.InnerException is UsageException u) { audio?.Dispose(); throw u; }
+            catch (AggregateException) { }
             Console.Error.WriteLine("flipside: could not open a window (is there a display? try --headless)");
             try { boot.Wait(); } catch (AggregateException) { } // the window is the failure to report
             audio?.Dispose();
             return 1;
         }
         Raylib.SetWindowMinSize(180, 320);
-        Icons.SetOnWindow();
+        Icons.SetOnWindow(icon.Result);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back)
         // The window's own key and button events, once it exists: quick presses between two frames then count.
-        windowInput.Source = new WindowInput(() => letterbox, WindowEvents.TryInstall());
+        windowInput.Source = new WindowInput(() => letterbox, WindowEvents.TryInstall(glfw.Result));
         int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         // FLIPSIDE_UNCAPPED=1 (benchmarks only) draws as fast as it can, to show the headroom.
         bool uncapped = Environment.GetEnvironmentVariable("FLIPSIDE_UNCAPPED") == "1";
         Raylib.SetTargetFPS(uncapped ? 0 : rate > 0 ? rate : 60);
         double opened = launched.Elapsed.TotalMilliseconds;
+        // The fonts' warning goes to the log only once the host has started it afresh.
+        try { hostMade.Wait(); } catch (AggregateException) { } // its failure is reported with the boot's below
         fonts.Ready();
         double fontsReady = launched.Elapsed.TotalMilliseconds;
         try { boot.Wait(); }
-        catch (AggregateException e) when (e.InnerException != null)
+        catch (AggregateException e) when (e.InnerException != null || hostMade.Exception?.InnerException != null)
         {
             Raylib.CloseWindow();
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            audio?.Dispose();
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(hostMade.Exception?.InnerException ?? e.InnerException!).Throw();
         }
         double joined = launched.Elapsed.TotalMilliseconds;
         var bench = Session.NewBench(o);
@@ -110,8 +126,8 @@ public static class WindowRunner
                 {
                     var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
                     Log.Info($"window: first frame drawn {sinceStart.TotalMilliseconds:0} ms after process start ({launched.Elapsed.TotalMilliseconds:0} ms after start-up began)");
-                    // Where start-up goes, from when it began: the window and the scene are made side by side.
-                    Log.Info($"window: start-up: window open at {opened:0} ms, fonts ready at {fontsReady:0} ms, scene 0 built at {built:0} ms, " +
+                    // Where start-up goes, from when it began: the window opens while the host and scene 0 are made.
+                    Log.Info($"window: start-up: window open at {opened:0} ms, host made at {made:0} ms, fonts ready at {fontsReady:0} ms, scene 0 built at {built:0} ms, " +
                              $"sprite baking handed out at {baked:0} ms, both joined at {joined:0} ms, first frame's update, draw and upload done at {launched.Elapsed.TotalMilliseconds:0} ms " +
                              $"({(sinceStart - launched.Elapsed).TotalMilliseconds:0} ms of runtime start before it)");
                 }
