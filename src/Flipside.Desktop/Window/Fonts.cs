@@ -271,10 +271,7 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
         byte[] data;
         try { data = DataOf(path); }
         catch (IOException) { return null; }
-        GlyphInfo* glyphs;
-        fixed (byte* d = data)
-        fixed (int* cps = Codepoints)
-            glyphs = Raylib.LoadFontData(d, data.Length, size, cps, Codepoints.Length, FontType.Default);
+        var glyphs = LoadGlyphs(data, size);
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, Padding, 0);
@@ -282,6 +279,38 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
         // and half the size of a four-channel one to upload.
         Raylib.ImageAlphaPremultiply(ref atlas);
         return new CpuFont { Size = size, Glyphs = (IntPtr)glyphs, Recs = (IntPtr)recs, Atlas = atlas };
+    }
+
+    /// <summary>
+    /// Every code point's glyph at a size. Each glyph is drawn on its own, so the large sizes (the longest part of
+    /// start-up's font work) are drawn in parts side by side and put back together in code point order.
+    /// </summary>
+    private static GlyphInfo* LoadGlyphs(byte[] data, int size)
+    {
+        int n = Codepoints.Length, parts = size >= 48 ? 4 : 1;
+        var loaded = new IntPtr[parts];
+        Parallel.For(0, parts, k =>
+        {
+            int from = n * k / parts, to = n * (k + 1) / parts;
+            fixed (byte* d = data)
+            fixed (int* cps = &Codepoints[from])
+                loaded[k] = (IntPtr)Raylib.LoadFontData(d, data.Length, size, cps, to - from, FontType.Default);
+        });
+        if (parts == 1) return (GlyphInfo*)loaded[0];
+        if (Array.IndexOf(loaded, IntPtr.Zero) >= 0)
+        {
+            for (int k = 0; k < parts; k++)
+                if (loaded[k] != IntPtr.Zero) Raylib.UnloadFontData((GlyphInfo*)loaded[k], n * (k + 1) / parts - n * k / parts);
+            return null;
+        }
+        var all = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
+        for (int k = 0; k < parts; k++)
+        {
+            int from = n * k / parts, count = n * (k + 1) / parts - from;
+            Buffer.MemoryCopy((void*)loaded[k], all + from, count * sizeof(GlyphInfo), count * sizeof(GlyphInfo));
+            Raylib.MemFree((void*)loaded[k]); // only the part's array: its bitmaps now belong to the whole one
+        }
+        return all;
     }
 
     /// <summary>The atlas to draw with for text shown at a pixel size.</summary>
