@@ -13,6 +13,6 @@ Raylib.BeginDrawing();
 Raylib.ClearBackground(Color.Black);
 Raylib.EndDrawing();
 var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-Console.WriteLine($"bare window: first frame drawn {since.TotalMilliseconds:0} ms after process start");
+Console.WriteLine($"bare window: first frame drawn {since.TotalMilliseconds:0} ms after process start (Unix time {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()} ms)");
 Raylib.CloseWindow();
 return 0;

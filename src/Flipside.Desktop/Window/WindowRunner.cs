@@ -125,7 +125,8 @@ public static class WindowRunner
                 if (frame == 1)
                 {
                     var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                    Log.Info($"window: first frame drawn {sinceStart.TotalMilliseconds:0} ms after process start ({launched.Elapsed.TotalMilliseconds:0} ms after start-up began)");
+                    // The wall clock too, so a benchmark can time the launch from outside (the process start is kept in 10 ms steps).
+                    Log.Info($"window: first frame drawn {sinceStart.TotalMilliseconds:0} ms after process start ({launched.Elapsed.TotalMilliseconds:0} ms after start-up began; Unix time {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()} ms)");
                     // Where start-up goes, from when it began: the window opens while the host and scene 0 are made.
                     Log.Info($"window: start-up: window open at {opened:0} ms, host made at {made:0} ms, fonts ready at {fontsReady:0} ms, scene 0 built at {built:0} ms, " +
                              $"sprite baking handed out at {baked:0} ms, both joined at {joined:0} ms, first frame's update, draw and upload done at {launched.Elapsed.TotalMilliseconds:0} ms " +
