@@ -12,8 +12,20 @@ public sealed class Scene
     public int buildIndex { get; }
     public IReadOnlyList<GameObject> Roots => roots;
 
-    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
+    // By reference: a list of thousands of roots (Prime's pieces) compared through Equals reads every object,
+    // which made each spawn a walk over the scene.
+    internal void AddRoot(GameObject go) { if (IndexOfRoot(go) < 0) roots.Add(go); }
+    /// <summary>A root that cannot be listed yet (a fresh copy of a template): no search.</summary>
+    internal void AddNewRoot(GameObject go) => roots.Add(go);
+    internal void RemoveRoot(GameObject go) { int i = IndexOfRoot(go); if (i >= 0) roots.RemoveAt(i); }
     internal int RootIndex(GameObject go) => roots.IndexOf(go);
+
+    private int IndexOfRoot(GameObject go)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(roots);
+        for (int i = 0; i < span.Length; i++) if (ReferenceEquals(span[i], go)) return i;
+        return -1;
+    }
 
     public override string ToString() => $"Scene {buildIndex} '{name}'";
 }

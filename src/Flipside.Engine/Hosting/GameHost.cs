@@ -50,6 +50,9 @@ public sealed class GameHost
     private readonly List<Component> updaters = new(), fixedUpdaters = new(), lateUpdaters = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<EngineObject> destroyQueue = new();
+    // Objects destroyed since the object list was last closed up.
+    private readonly List<GameObject> destroyedObjects = new();
+    private readonly List<int> destroyedIndices = new();
     private readonly List<(EngineObject obj, double due)> delayedDestroy = new();
     private readonly Scene persistentScene = new("DontDestroyOnLoad", -1);
     private object? pendingLoad;
@@ -362,7 +365,7 @@ public sealed class GameHost
         Routines.Compact();
         if (compactObjects)
         {
-            objects.RemoveAll(static o => o.destroyed);
+            RemoveDestroyedObjects();
             if (destroyedComponents * 4 >= components.Count) RemoveDestroyedComponents();
             compactObjects = false;
         }
@@ -372,6 +375,50 @@ public sealed class GameHost
             pendingLoad = null;
             if (target is int index) LoadNow(index); else LoadNow((string)target);
         }
+    }
+
+    /// <summary>
+    /// Takes this frame's destroyed objects out of the object list. The list is in creation order, so each is found
+    /// by a binary search and the list closed up behind them, without reading the thousands of live objects that a
+    /// test of every entry would (Prime's pieces, one destroy burst after another).
+    /// </summary>
+    private void RemoveDestroyedObjects()
+    {
+        if (destroyedObjects.Count == 0) return;
+        var indices = destroyedIndices;
+        indices.Clear();
+        bool missed = false;
+        foreach (var go in destroyedObjects)
+        {
+            int i = IndexInCreationOrder(go);
+            if (i >= 0) indices.Add(i); else missed = true;
+        }
+        destroyedObjects.Clear();
+        if (missed) { objects.RemoveAll(static o => o.destroyed); return; }
+        indices.Sort();
+        int found = indices.Count;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(objects);
+        int write = indices[0], next = 0;
+        for (int read = indices[0]; read < span.Length; read++)
+        {
+            if (next < found && indices[next] == read) { while (next < found && indices[next] == read) next++; continue; }
+            span[write++] = span[read];
+        }
+        objects.RemoveRange(write, span.Length - write);
+    }
+
+    private int IndexInCreationOrder(GameObject go)
+    {
+        int lo = 0, hi = objects.Count - 1, key = go.creationOrder;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            var o = objects[mid];
+            if (o.creationOrder < key) lo = mid + 1;
+            else if (o.creationOrder > key) hi = mid - 1;
+            else return ReferenceEquals(o, go) ? mid : -1;
+        }
+        return -1;
     }
 
     // ===== scenes =====
@@ -448,6 +495,7 @@ public sealed class GameHost
         old.isLive = false;
         if (FocusedField != null && FocusedField.destroyed) FocusedField = null;
         objects.RemoveAll(static o => o.destroyed);
+        destroyedObjects.Clear();
         RemoveDestroyedComponents();
         pendingStart.RemoveAll(static c => c.destroyed);
         delayedDestroy.RemoveAll(static d => d.obj.destroyed);
@@ -507,7 +555,8 @@ public sealed class GameHost
     /// <summary>Takes a copied tree into a scene: registration, then Awake/OnEnable of its active parts.</summary>
     internal void AdoptTree(GameObject root, Scene scene)
     {
-        if (root.transform.Parent == null) scene.AddRoot(root);
+        // A copy made under suspended membership was in no scene until now.
+        if (root.transform.Parent == null) { if (root.scene == null) scene.AddNewRoot(root); else scene.AddRoot(root); }
         var list = new List<GameObject>();
         Collect(root, list);
         foreach (var go in list)
@@ -607,9 +656,10 @@ public sealed class GameHost
             foreach (var child in go.transform.children.ToArray()) DestroyNow(child.gameObject);
             foreach (var c in go.components.ToArray()) DestroyComponent(c);
             go.destroyed = true;
+            destroyedObjects.Add(go);
             go.transform.DetachAll();
             PositionBlock.Refresh(go);
-            go.scene?.roots.Remove(go);
+            go.scene?.RemoveRoot(go);
             compactObjects = true;
             Events.Invalidate();
         }
