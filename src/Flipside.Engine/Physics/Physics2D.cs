@@ -4,6 +4,9 @@ using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using AABox = nkast.Aether.Physics2D.Collision.AABB;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AComplex = nkast.Aether.Physics2D.Common.Complex;
 
 namespace Flipside.Engine;
 
@@ -110,8 +113,13 @@ public abstract class Collider2D : Component
     [NonCloned] internal AFixture? fixture;
     [NonCloned] internal ABody? ownBody; // static body when no Rigidbody2D carries this shape
     [NonCloned] internal Rigidbody2D? carrier;
+    // A static shape far from every moving body is left where it is in the broadphase (see PhysicsWorld.Step):
+    // these hold the box the broadphase would have given it by now, and the placement that box was made for.
+    internal bool resting;
+    internal AABox restingBox, restingBoxMadeFrom, restingHeld;
+    internal float restingX, restingY, restingRotation;
 
-    internal override void ResetRuntimeState() { fixture = null; ownBody = null; carrier = null; }
+    internal override void ResetRuntimeState() { fixture = null; ownBody = null; carrier = null; resting = false; }
 
     public Rigidbody2D? attachedRigidbody => carrier;
 
@@ -267,6 +275,7 @@ public sealed class PhysicsWorld
         fixture.Friction = c.friction;
         fixture.Restitution = c.bounciness;
         c.fixture = fixture;
+        if (c.carrier != null && c.carrier.bodyType != RigidbodyType2D.Static) WakeUnder(fixture);
         if (rb?.body != null && rb.bodyType == RigidbodyType2D.Dynamic)
         {
             // Mass is the designer's number, whatever the shape's area.
@@ -282,6 +291,7 @@ public sealed class PhysicsWorld
         else if (c.fixture.Body != null) c.fixture.Body.Remove(c.fixture);
         c.fixture = null;
         c.carrier = null;
+        c.resting = false;
         colliders.Remove(c);
     }
 
@@ -317,13 +327,20 @@ public sealed class PhysicsWorld
                     b.ApplyForce(new AVec(Gravity.X * rb.gravityScale * b.Mass, Gravity.Y * rb.gravityScale * b.Mass));
             }
         }
+        bool keepStill = KeepFarShapesStill;
+        if (keepStill) MeasureReach(dt);
         foreach (var c in colliders)
         {
             if (c.ownBody == null) continue;
             var p = c.transform.Position;
-            var cur = c.ownBody.Position;
             float rot = c.transform.RotationZ * Mathf.Deg2Rad;
-            if (cur.X != p.X || cur.Y != p.Y || c.ownBody.Rotation != rot) c.ownBody.SetTransform(new AVec(p.X, p.Y), rot);
+            if (c.resting) { RestOrWake(c, p.X, p.Y, rot); continue; }
+            var cur = c.ownBody.Position;
+            if (cur.X != p.X || cur.Y != p.Y || c.ownBody.Rotation != rot)
+            {
+                if (keepStill && StartResting(c, p.X, p.Y, rot)) continue;
+                c.ownBody.SetTransform(new AVec(p.X, p.Y), rot);
+            }
         }
         // An empty world has nothing to solve (and stepping it still allocates).
         if (bodies.Count > 0 || colliders.Count > 0) world.Step(dt);
@@ -354,6 +371,152 @@ public sealed class PhysicsWorld
             }
             rb.syncedPosition = rb.transform.Position;
             rb.syncedRotation = rb.transform.RotationZ;
+        }
+    }
+
+    // ----- static shapes far from every moving body -----
+    // Moving a static shape costs a broadphase reinsertion and a search for new pairs, on every step, for each of
+    // the dozens of pieces scrolling through a Prime level, though a static shape can only ever meet a moving body.
+    // So a moved static shape whose boxes are far from every moving body rests: it stays where it is in the
+    // broadphase, and the fat box the broadphase would have given it is worked out beside it by the broadphase's
+    // own rule (a new fat box only once the shape leaves the old one). When a moving body comes within reach, or a
+    // new moving shape's box meets it, the shape is first put back exactly as it would be (its body where the last step
+    // left it, that fat box), then moved on as usual. Its proxy is never removed, so the proxy numbers, which order
+    // the pairs found together, stay what they would be; a resting shape has no contacts and could find none, so
+    // every contact, with its begin and end, comes at the same step and in the same order as if it had been moved.
+
+    /// <summary>Let static shapes far from every moving body rest (tests compare with it off).</summary>
+    public bool KeepFarShapesStill { get; set; } = true;
+    /// <summary>How many static shapes are resting now.</summary>
+    public int RestingShapes { get { int n = 0; foreach (var c in colliders) if (c.resting) n++; return n; } }
+
+    private AABox[] reach = new AABox[8];
+    private int reachCount;
+
+    /// <summary>
+    /// The boxes within which a moving body may find a pair during this step: its fat boxes, widened by what it
+    /// can travel in a step (its speed, plus what gravity or a kick can add) and room to spare.
+    /// </summary>
+    private void MeasureReach(float dt)
+    {
+        reachCount = 0;
+        var broadPhase = world.ContactManager.BroadPhase;
+        foreach (var rb in bodies)
+        {
+            var b = rb.body!;
+            if (b.BodyType == ABodyType.Static) continue;
+            float margin = 2f + 3f * (b.LinearVelocity.Length() + 25f) * dt;
+            for (int f = 0; f < b.FixtureList.Count; f++)
+            {
+                var fixture = b.FixtureList[f];
+                for (int k = 0; k < fixture.ProxyCount; k++)
+                {
+                    broadPhase.GetFatAABB(fixture.Proxies[k].ProxyId, out var box);
+                    if (reachCount == reach.Length) Array.Resize(ref reach, reach.Length * 2);
+                    reach[reachCount++] = new AABox(new AVec(box.LowerBound.X - margin, box.LowerBound.Y - margin), new AVec(box.UpperBound.X + margin, box.UpperBound.Y + margin));
+                }
+            }
+        }
+    }
+
+    private bool WithinReach(in AABox box)
+    {
+        for (int i = 0; i < reachCount; i++)
+        {
+            ref var r = ref reach[i];
+            if (box.LowerBound.X <= r.UpperBound.X && r.LowerBound.X <= box.UpperBound.X
+                && box.LowerBound.Y <= r.UpperBound.Y && r.LowerBound.Y <= box.UpperBound.Y) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The shape's tight box placed at (x, y, rotation), as the broadphase computes it when the body is moved there.</summary>
+    private static AABox TightBox(Collider2D c, float x, float y, float rotation)
+    {
+        var q = AComplex.One;
+        q.Phase = rotation;
+        var xf = new ATransform(new AVec(x, y), q);
+        c.fixture!.Shape.ComputeAABB(out var box, ref xf, c.fixture.Proxies[0].ChildIndex);
+        return box;
+    }
+
+    private static readonly AVec Extension = new(nkast.Aether.Physics2D.Settings.AABBExtension, nkast.Aether.Physics2D.Settings.AABBExtension);
+
+    private static AABox Fattened(in AABox tight) => new(tight.LowerBound - Extension, tight.UpperBound + Extension);
+
+    private static bool Same(in AABox a, in AABox b) => a.LowerBound == b.LowerBound && a.UpperBound == b.UpperBound;
+
+    /// <summary>
+    /// A moved static shape with no contacts, far from every moving body, rests instead of moving, from a step
+    /// at which the move would give its proxy a new fat box (so that box is known exactly).
+    /// </summary>
+    private bool StartResting(Collider2D c, float x, float y, float rotation)
+    {
+        var fixture = c.fixture!;
+        var body = c.ownBody!;
+        if (fixture.ProxyCount != 1 || body.ContactList != null) return false;
+        world.ContactManager.BroadPhase.GetFatAABB(fixture.Proxies[0].ProxyId, out var held);
+        var tight = TightBox(c, x, y, rotation);
+        if (held.Contains(ref tight) || WithinReach(held) || WithinReach(tight)) return false;
+        c.resting = true;
+        c.restingHeld = held;
+        c.restingBox = Fattened(tight);
+        c.restingBoxMadeFrom = tight;
+        c.restingX = x; c.restingY = y; c.restingRotation = rotation;
+        return true;
+    }
+
+    /// <summary>What moving the body there would do to its proxy: a new fat box only once the tight box leaves the old one.</summary>
+    private static void MoveResting(Collider2D c, float x, float y, float rotation, AABox tight)
+    {
+        if (!c.restingBox.Contains(ref tight)) { c.restingBox = Fattened(tight); c.restingBoxMadeFrom = tight; }
+        c.restingX = x; c.restingY = y; c.restingRotation = rotation;
+    }
+
+    private void RestOrWake(Collider2D c, float x, float y, float rotation)
+    {
+        bool moved = x != c.restingX || y != c.restingY || rotation != c.restingRotation;
+        var tight = moved ? TightBox(c, x, y, rotation) : default;
+        // The box the broadphase still holds counts too: a moving body's search finds the shape there.
+        if (!WithinReach(c.restingHeld) && !WithinReach(moved ? tight : c.restingBox))
+        {
+            if (moved) MoveResting(c, x, y, rotation, tight);
+            return;
+        }
+        Wake(c);
+        if (moved) c.ownBody!.SetTransform(new AVec(x, y), rotation);
+    }
+
+    /// <summary>Puts a resting shape back as it would be: its body where it was last moved to, its proxy in that fat box.</summary>
+    private void Wake(Collider2D c)
+    {
+        c.resting = false;
+        var body = c.ownBody!;
+        var at = new AVec(c.restingX, c.restingY);
+        body.SetTransformIgnoreContacts(ref at, c.restingRotation);
+        var broadPhase = world.ContactManager.BroadPhase;
+        int proxy = c.fixture!.Proxies[0].ProxyId;
+        broadPhase.GetFatAABB(proxy, out var held);
+        if (Same(held, c.restingBox)) return;
+        // The broadphase keeps a fat box that still holds the shape, so it is sent out of that box first.
+        var away = new AABox(held.UpperBound + new AVec(1f, 1f), held.UpperBound + new AVec(2f, 2f));
+        broadPhase.MoveProxy(proxy, ref away, AVec.Zero);
+        var made = c.restingBoxMadeFrom;
+        broadPhase.MoveProxy(proxy, ref made, AVec.Zero);
+    }
+
+    /// <summary>
+    /// A new moving shape finds its pairs by its fat box: the resting shapes whose box (the one they would have,
+    /// or the one still held) meets it are put back first, to be found together with it, as they would be.
+    /// </summary>
+    private void WakeUnder(AFixture moving)
+    {
+        var broadPhase = world.ContactManager.BroadPhase;
+        for (int k = 0; k < moving.ProxyCount; k++)
+        {
+            broadPhase.GetFatAABB(moving.Proxies[k].ProxyId, out var box);
+            foreach (var c in colliders)
+                if (c.resting && (AABox.TestOverlap(ref c.restingBox, ref box) || AABox.TestOverlap(ref c.restingHeld, ref box))) Wake(c);
         }
     }
 

@@ -1,0 +1,117 @@
+namespace Flipside.Engine.Tests.Physics;
+
+/// <summary>
+/// Static shapes far from every moving body rest in the broadphase instead of being moved there on every step.
+/// Whatever rests, every contact must come at the same step, in the same order, with the same push, as when
+/// every shape is moved: each test plays the same scene with resting on and off and compares.
+/// </summary>
+public class RestingShapesTests
+{
+    /// <summary>Slides its object to the left every frame, as Prime's pieces scroll.</summary>
+    private sealed class Slide : Component
+    {
+        public float speed;
+        protected internal override void Update() => transform.Translate(new Vector3(-speed * Time.deltaTime, 0f, 0f));
+    }
+
+    private sealed class Journal : Component
+    {
+        public List<string> events = null!;
+        private string Now => $"{GameHost.Current!.Clock.FrameCount} {name}";
+        protected internal override void OnCollisionEnter2D(Collision2D c) => events.Add($"{Now} enter {c.gameObject.name}");
+        protected internal override void OnCollisionExit2D(Collision2D c) => events.Add($"{Now} exit {c.gameObject.name}");
+        protected internal override void OnTriggerEnter2D(Collider2D other) => events.Add($"{Now} trigger {other.gameObject.name}");
+        protected internal override void OnTriggerExit2D(Collider2D other) => events.Add($"{Now} leave {other.gameObject.name}");
+    }
+
+    private static GameObject Piece(string name, float x, float y, float speed, bool trigger, List<string> events)
+    {
+        var go = new GameObject(name);
+        go.transform.Position = new Vector3(x, y, 0f);
+        var box = go.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(0.6f, trigger ? 1.4f : 0.5f);
+        box.isTrigger = trigger;
+        go.AddComponent<Slide>().speed = speed;
+        go.AddComponent<Journal>().events = events;
+        return go;
+    }
+
+    private static Rigidbody2D Ball(string name, Vector3 at, List<string> events)
+    {
+        var go = new GameObject(name);
+        go.transform.Position = at;
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.gravityScale = 0f;
+        go.AddComponent<CircleCollider2D>().radius = 0.3f;
+        go.AddComponent<Journal>().events = events;
+        return rb;
+    }
+
+    private sealed record Outcome(List<string> Events, int MostResting, Vector3 Ball);
+
+    /// <summary>Rows of pieces come in from far right at the given pace and pass over a ball that they push.</summary>
+    private static Outcome PiecesPassABall(bool keepStill, float speed)
+    {
+        var events = new List<string>();
+        Rigidbody2D? ball = null;
+        var f = new Fixture(s =>
+        {
+            ball = Ball("ball", Vector3.Zero, events);
+            for (int i = 0; i < 6; i++)
+            {
+                // A trigger and a solid at the same x: both begin in one step, so their order is tested too.
+                Piece($"gate {i}", 14f + 2.5f * i, 0f, speed, trigger: true, events);
+                Piece($"bump {i}", 14f + 2.5f * i, 0.45f, speed, trigger: false, events);
+            }
+        });
+        f.Host.Physics.KeepFarShapesStill = keepStill;
+        int most = 0;
+        int frames = (int)(60f * (14f + 2.5f * 6 + 4f) / speed);
+        for (int i = 0; i < frames; i++) { f.Frames(1); most = Math.Max(most, f.Host.Physics.RestingShapes); }
+        return new Outcome(events, most, ball!.transform.Position);
+    }
+
+    [Theory]
+    [InlineData(1.5f)]  // slower than the broadphase's margin per step: the fat boxes are not remade every step
+    [InlineData(3f)]
+    [InlineData(10f)]
+    public void PiecesFarFromTheBallRestAndEveryContactComesAsIfTheyHadBeenMoved(float speed)
+    {
+        var moved = PiecesPassABall(keepStill: false, speed);
+        var rested = PiecesPassABall(keepStill: true, speed);
+        Assert.Equal(0, moved.MostResting);
+        Assert.True(rested.MostResting >= 8, $"only {rested.MostResting} pieces rested");
+        Assert.Contains(moved.Events, e => e.EndsWith("trigger gate 5"));
+        Assert.Contains(moved.Events, e => e.EndsWith("exit bump 5"));
+        Assert.Equal(moved.Events, rested.Events);
+        Assert.Equal(moved.Ball, rested.Ball); // the same pushes, to the last bit
+    }
+
+    private static (List<string> events, int restingBefore) ABallAppearsOnAPiece(bool keepStill)
+    {
+        var events = new List<string>();
+        GameObject? piece = null;
+        var f = new Fixture(s =>
+        {
+            Ball("watcher", new Vector3(-30f, 0f, 0f), events);
+            piece = Piece("far piece", 30f, 0f, 2f, trigger: false, events);
+        });
+        f.Host.Physics.KeepFarShapesStill = keepStill;
+        f.Frames(30);
+        int resting = f.Host.Physics.RestingShapes;
+        var at = piece!.transform.Position;
+        Ball("newcomer", at, events);
+        f.Frames(30);
+        return (events, resting);
+    }
+
+    [Fact]
+    public void AMovingBodyThatAppearsOnARestingPieceMeetsItAtTheNextStep()
+    {
+        var moved = ABallAppearsOnAPiece(keepStill: false);
+        var rested = ABallAppearsOnAPiece(keepStill: true);
+        Assert.Equal(1, rested.restingBefore);
+        Assert.Contains(moved.events, e => e.EndsWith("newcomer enter far piece"));
+        Assert.Equal(moved.events, rested.events);
+    }
+}
