@@ -53,6 +53,7 @@ public sealed class GameHost
     // Objects destroyed since the object list was last closed up.
     private readonly List<GameObject> destroyedObjects = new();
     private readonly List<int> destroyedIndices = new();
+    private int destroyedListed;
     private readonly List<(EngineObject obj, double due)> delayedDestroy = new();
     private readonly Scene persistentScene = new("DontDestroyOnLoad", -1);
     private object? pendingLoad;
@@ -175,7 +176,8 @@ public sealed class GameHost
     internal List<Canvas> Canvases { get; } = new();
     /// <summary>The same list, for loops that must not allocate an enumerator.</summary>
     internal List<GameObject> ObjectList => objects;
-    public int LiveObjectCount { get { int n = 0; foreach (var o in objects) if (!o.destroyed) n++; return n; } }
+    /// <summary>The live objects: the list holds no destroyed object but those of this frame not yet taken out.</summary>
+    public int LiveObjectCount => objects.Count - destroyedListed;
 
     internal Scene? SceneForNewObjects => suspendMembership > 0 ? null : buildingScene ?? ActiveScene;
     internal bool IsBuildingScene => buildingScene != null;
@@ -394,6 +396,7 @@ public sealed class GameHost
             if (i >= 0) indices.Add(i); else missed = true;
         }
         destroyedObjects.Clear();
+        destroyedListed = 0;
         if (missed) { objects.RemoveAll(static o => o.destroyed); return; }
         indices.Sort();
         int found = indices.Count;
@@ -496,6 +499,7 @@ public sealed class GameHost
         if (FocusedField != null && FocusedField.destroyed) FocusedField = null;
         objects.RemoveAll(static o => o.destroyed);
         destroyedObjects.Clear();
+        destroyedListed = 0;
         RemoveDestroyedComponents();
         pendingStart.RemoveAll(static c => c.destroyed);
         delayedDestroy.RemoveAll(static d => d.obj.destroyed);
@@ -657,6 +661,7 @@ public sealed class GameHost
             foreach (var c in go.components.ToArray()) DestroyComponent(c);
             go.destroyed = true;
             destroyedObjects.Add(go);
+            if (go.creationOrder > 0) destroyedListed++;
             go.transform.DetachAll();
             PositionBlock.Refresh(go);
             go.scene?.RemoveRoot(go);

@@ -28,7 +28,9 @@ public class ObjectListTests
         Component.Destroy(roots[7]);
         Component.Destroy(roots[0]);
         var copy = Component.Instantiate(template, Vector3.Zero, Vector3.Zero);
+        Assert.Equal(18, f.Host.LiveObjectCount); // asked for, not yet destroyed
         f.Frames(1);
+        Assert.Equal(11, f.Host.LiveObjectCount);
         Assert.Equal("r1 c1 r3 c3 r4 c4 r5 r6 c6 t(Clone) tc", Names(f.Host.AllObjects));
         Assert.Equal("r1 r3 r4 r5 r6 t(Clone)", Names(f.Host.ActiveScene.Roots));
         Assert.Equal(f.Host.AllObjects.Count, f.Host.LiveObjectCount);
@@ -37,8 +39,11 @@ public class ObjectListTests
         var second = Component.Instantiate(template, Vector3.One, Vector3.Zero);
         Component.Destroy(copy);
         Component.Destroy(roots[4]);
+        GameObject.DestroyImmediate(roots[1].transform.Find("c1")!.gameObject);
+        Assert.Equal(12, f.Host.LiveObjectCount); // destroyed at once, still in the list until the frame's end
         f.Frames(1);
-        Assert.Equal("r1 c1 r3 c3 r5 r6 c6 t(Clone) tc", Names(f.Host.AllObjects));
+        Assert.Equal("r1 r3 c3 r5 r6 c6 t(Clone) tc", Names(f.Host.AllObjects));
+        Assert.Equal(8, f.Host.LiveObjectCount);
         Assert.Equal("r1 r3 r5 r6 t(Clone)", Names(f.Host.ActiveScene.Roots));
         Assert.Same(second, f.Host.ActiveScene.Roots[^1]);
         Assert.Same(roots[6], GameObject.Find("r6"));
