@@ -172,7 +172,13 @@ public sealed unsafe class OutlineAtlas
 public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
 {
     private static readonly int[] Buckets = { 16, 24, 32, 48, 64, 96, 128, 192, 256 };
-    private static readonly int[] Prefetch = { 64, 32, 96, 24, 48 };
+    /// <summary>Rasterised while the window opens: the sizes the scenes' first frames draw (64 also gives the
+    /// measuring metrics).</summary>
+    private static readonly (bool bold, int size)[] Prefetch =
+        { (false, 64), (true, 64), (true, 32), (true, 96), (true, 24), (true, 48), (true, 16), (false, 24), (false, 16) };
+    /// <summary>The other usual sizes, rasterised once the first frame is up (<see cref="RasteriseTheRest"/>), so
+    /// they take no processor from the start-up and are ready before a panel needs them.</summary>
+    private static readonly (bool bold, int size)[] Later = { (false, 32), (false, 48), (false, 96) };
     private const int MetricsSize = 64;
     private const int Padding = 4;
 
@@ -197,7 +203,7 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
     private FontLibrary()
     {
         files = Task.Run(() => Platform.SystemFonts.Locate(Platform.HostEnvironment.Current, Find));
-        foreach (var size in Prefetch) { StartRasterising(false, size); StartRasterising(true, size); }
+        foreach (var (bold, size) in Prefetch) StartRasterising(bold, size);
     }
 
     public bool UsesBuiltIn => builtIn != null;
@@ -224,6 +230,12 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
         Log.Warning("fonts: no TrueType font found (fontconfig or the system font folders); using the built-in font (ASCII only)");
         builtIn ??= new LoadedFont(Premultiplied(Raylib.GetFontDefault()));
         metricsRegular = metricsBold = builtIn;
+    }
+
+    /// <summary>Starts rasterising the usual sizes the first frames do not draw.</summary>
+    public void RasteriseTheRest()
+    {
+        foreach (var (bold, size) in Later) if (!loaded.ContainsKey((bold, size))) StartRasterising(bold, size);
     }
 
     /// <summary>Asks fontconfig for a font file; null when fc-match is missing or names no usable file.</summary>

@@ -131,6 +131,7 @@ public static class WindowRunner
                     Log.Info($"window: start-up: window open at {opened:0} ms, host made at {made:0} ms, fonts ready at {fontsReady:0} ms, scene 0 built at {built:0} ms, " +
                              $"sprite baking handed out at {baked:0} ms, both joined at {joined:0} ms, first frame's update, draw and upload done at {launched.Elapsed.TotalMilliseconds:0} ms " +
                              $"({(sinceStart - launched.Elapsed).TotalMilliseconds:0} ms of runtime start before it)");
+                    fonts.RasteriseTheRest();
                 }
             }
             if (o.Screenshot != null && !screenshotTaken)
