@@ -167,7 +167,12 @@ public sealed class BenchRecorder
         live[i] = n;
         maxLive = Math.Max(maxLive, n);
         minLive = Math.Min(minLive, n);
+        // What runs after the last measured frame (the window's floor, the dump) is not the scene's to pay for.
+        if (Done) (gcEnd0, gcEnd1, gcEnd2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
     }
+
+    private int gcEnd0 = -1, gcEnd1 = -1, gcEnd2 = -1;
+    private static int Since(int start, int end, int generation) => (end >= 0 ? end : GC.CollectionCount(generation)) - start;
 
     public void Write(GameHost host, string path)
     {
@@ -187,9 +192,9 @@ public sealed class BenchRecorder
         for (int i = 0; i < count; i++) bytes += alloc[i];
         w.WriteNumber("bytesPerFrame", count == 0 ? 0 : Math.Round(bytes / count, 1));
         w.WriteStartObject("gcCollections");
-        w.WriteNumber("gen0", warmup < 0 ? 0 : GC.CollectionCount(0) - gc0);
-        w.WriteNumber("gen1", warmup < 0 ? 0 : GC.CollectionCount(1) - gc1);
-        w.WriteNumber("gen2", warmup < 0 ? 0 : GC.CollectionCount(2) - gc2);
+        w.WriteNumber("gen0", warmup < 0 ? 0 : Since(gc0, gcEnd0, 0));
+        w.WriteNumber("gen1", warmup < 0 ? 0 : Since(gc1, gcEnd1, 1));
+        w.WriteNumber("gen2", warmup < 0 ? 0 : Since(gc2, gcEnd2, 2));
         w.WriteEndObject();
         w.WriteNumber("liveObjects", host.LiveObjectCount);
         w.WriteNumber("maxLiveObjects", maxLive);

@@ -41,6 +41,26 @@ public class BenchRecorderTests
     }
 
     [Fact]
+    public void CollectionsCountDuringTheMeasuredFramesOnlyNotAfterThem()
+    {
+        var f = new Fixture(s => { });
+        var bench = new BenchRecorder(warmupFrames: 1, warmupSeconds: 0, measureFrames: 3);
+        f.Frames(1); bench.Record(f.Host); // the warm-up
+        f.Frames(1); bench.Record(f.Host);
+        GC.Collect();
+        f.Frames(1); bench.Record(f.Host);
+        f.Frames(1); bench.Record(f.Host);
+        Assert.True(bench.Done);
+        var atEnd = Written(bench, f.Host).GetProperty("gcCollections");
+        Assert.True(atEnd.GetProperty("gen2").GetInt32() >= 1);
+        // What the run does after its measured frames (the window's floor, the dump) is not the scene's.
+        for (int i = 0; i < 3; i++) GC.Collect();
+        var later = Written(bench, f.Host).GetProperty("gcCollections");
+        foreach (var gen in new[] { "gen0", "gen1", "gen2" })
+            Assert.Equal(atEnd.GetProperty(gen).GetInt32(), later.GetProperty(gen).GetInt32());
+    }
+
+    [Fact]
     public void AnOpenEndedRunKeepsTheNewestFramesWithoutGrowing()
     {
         var f = new Fixture(s => { });
