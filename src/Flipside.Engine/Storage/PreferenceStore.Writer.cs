@@ -210,7 +210,7 @@ public sealed partial class PreferenceStore
         {
             try
             {
-                new Thread(Run) { IsBackground = true, Name = "preference store writer" }.Start();
+                new Thread(Run) { IsBackground = true, Name = "preference store writer", Priority = ThreadPriority.Lowest }.Start();
             }
             catch (Exception e) when (e is ThreadStartException or OutOfMemoryException)
             {
@@ -222,6 +222,9 @@ public sealed partial class PreferenceStore
 
         private void Run()
         {
+            // Woken at the end of a frame, the writer would otherwise take the game's own processor for its
+            // encoding and syscalls (0.3-5 ms of a window frame); at the lowest priority it waits for a free one.
+            NativeSync.LowestPriorityForThisThread();
             while (TakeNext(waitForWork: true, out var snapshot, out long sequence)) Write(snapshot, sequence);
         }
 
