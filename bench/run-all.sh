@@ -19,11 +19,13 @@ awk -v n=$long 'BEGIN { for (f = 30; f < n; f += 45) print f, "key Space" }' > "
 awk -v n=$long 'BEGIN { for (f = 3; f <= n; f++) { if (f % 6 == 0) print f, "tap", 540 + (f * 37) % 200 - 100, 670 + (f * 53) % 160 - 80; if (f % 30 == 15) print f, "click ExecuteTrade", int(f / 30) % 8 } }' > "$tmp/forge.txt"
 awk -v n=$long 'BEGIN { for (f = 40; f <= n; f += 40) print f, "key Space"; for (f = 90; f <= n; f += 90) print f, "click RestartGame" }' | sort -n > "$tmp/dino.txt"
 
+runs=0
 row() {  # scene, description, extra args...
   local s=$1 what=$2; shift 2
-  env "${envs[@]}" dotnet "$exe" --headless --frames $long --bench-frames "$measure" --scene "$s" --seed 3 --data-dir "$tmp/d$s" --bench "$tmp/b$s.json" "$@" >/dev/null 2>&1 \
+  local n=$((++runs))  # every row starts on a fresh store (a paced row must not inherit the held row's best score)
+  env "${envs[@]}" dotnet "$exe" --headless --frames $long --bench-frames "$measure" --scene "$s" --seed 3 --data-dir "$tmp/d$n" --bench "$tmp/b$n.json" "$@" >/dev/null 2>&1 \
     || { printf '%-3s %-34s run failed\n' "$s" "$what"; return; }
-  python3 - "$tmp/b$s.json" "$s" "$what" <<'PY'
+  python3 - "$tmp/b$n.json" "$s" "$what" <<'PY'
 import json, sys
 b = json.load(open(sys.argv[1])); u = b["updateMs"]
 ok = lambda good: "ok " if good else "OVER"
@@ -49,7 +51,10 @@ envs=(FLIPSIDE_BENCH_STATE=pursuit-held)
 for s in 5 6 7; do row "$s" "pursuit $s: held in play, flips" --input "$tmp/pursuit.txt"; done
 envs=(FLIPSIDE_NONE=1)
 row 8 "forge: 10 taps/s, trades" --input "$tmp/forge.txt"
-row 9 "dino: jumps, restarts" --input "$tmp/dino.txt"
+envs=(FLIPSIDE_BENCH_STATE=dino-held)
+row 9 "dino: held in play, jumps" --input "$tmp/prime.txt"
+envs=(FLIPSIDE_NONE=1)
+row 9 "dino: dies, restarts (reloads)" --input "$tmp/dino.txt"
 echo
 measure=900
 echo "Paced headless: each frame slept out to 16.7 ms as in the window (cold caches), $measure measured frames"

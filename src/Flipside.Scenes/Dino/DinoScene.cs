@@ -194,11 +194,19 @@ public static class DinoScene
         return root;
     }
 
+    /// <summary>
+    /// With <see cref="PrimeScenes.BenchStateVariable"/> set to "dino-held" (benchmarks only) the run is held in
+    /// play: obstacles are built as triggers, so the dinosaur runs through them, jumps, lands and collects
+    /// diamonds as in play but never dies.
+    /// </summary>
+    public const string HeldState = "dino-held";
+
     private static void Solid(GameObject owner, Vector2 size, Vector2 offset)
     {
         var box = owner.AddComponent<BoxCollider2D>();
         box.size = size;
         box.offset = offset;
+        box.isTrigger = Environment.GetEnvironmentVariable(PrimeScenes.BenchStateVariable) == HeldState;
     }
 
     private static void DiamondIn(Transform parent, Vector3 local)
