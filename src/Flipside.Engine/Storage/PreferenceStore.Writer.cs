@@ -312,6 +312,7 @@ public sealed partial class PreferenceStore
                     stream.Write(bytes);
                     stream.Flush(flushToDisk: true);
                 }
+                if (holdAfterKey is not null && !holdBaselineTaken) TakeHoldBaseline();
                 File.Move(tempPath, filePath, overwrite: true);
                 SyncDirectory();
                 if (lastWriteFailure is not null)
@@ -339,20 +340,28 @@ public sealed partial class PreferenceStore
         private bool holdBaselineTaken;
         private string? holdBaseline;
 
-        // The first write is the baseline; the first later write in which the key's entry differs is held on
-        // disk: the writer stops there for good, so nothing written after it can hide what it held.
+        // The baseline is the key's entry in the file as it was before this writer's first write: a first
+        // write that already carries the change (a busy machine coalesces the frames before it) is held too.
+        private void TakeHoldBaseline()
+        {
+            holdBaselineTaken = true;
+            try { holdBaseline = File.Exists(filePath) ? HeldEntry(File.ReadAllBytes(filePath)) : null; }
+            catch (Exception e) when (e is IOException or JsonException) { holdBaseline = null; }
+        }
+
+        // The key's kind and value as written (the same whatever the file's layout), or null when it is absent.
+        private static string? HeldEntry(ReadOnlySpan<byte> bytes)
+        {
+            using var document = JsonDocument.Parse(bytes.ToArray());
+            if (!document.RootElement.GetProperty("entries").TryGetProperty(holdAfterKey!, out var e)) return null;
+            return $"{e.GetProperty("kind").GetRawText()} {e.GetProperty("value").GetRawText()}";
+        }
+
+        // The first write in which the key's entry differs from the baseline is held on disk: the writer stops
+        // there for good, so nothing written after it can hide what it held.
         private void HoldIfItHolds(ReadOnlySpan<byte> bytes)
         {
-            string? entry;
-            using (var document = JsonDocument.Parse(bytes.ToArray()))
-                entry = document.RootElement.GetProperty("entries").TryGetProperty(holdAfterKey!, out var e) ? e.GetRawText() : null;
-            if (!holdBaselineTaken)
-            {
-                holdBaselineTaken = true;
-                holdBaseline = entry;
-                return;
-            }
-            if (entry == holdBaseline) return;
+            if (HeldEntry(bytes) == holdBaseline) return;
             Console.Error.WriteLine($"preference store: holding the writer after the first write that changed {holdAfterKey}");
             Console.Error.Flush();
             Thread.Sleep(Timeout.Infinite);
