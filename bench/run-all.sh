@@ -74,6 +74,8 @@ if command -v xvfb-run >/dev/null 2>&1 || [ -n "${DISPLAY:-}" ]; then
   echo
   echo "Window start-up (bars: first frame within 1000 ms; within 2x the bare window's first frame):"
   bench/window/startup.sh 5 2>/dev/null | tail -2 | sed 's/^/  /' || echo "  (start-up bench failed)"
+  echo "  As the release archives carry the game (and the bare window):"
+  bench/window/startup.sh 5 release 2>/dev/null | tail -2 | sed 's/^/  /' || echo "  (start-up bench of the release form failed)"
 else
   echo "Window benchmarks skipped: no DISPLAY and no xvfb-run."
 fi
