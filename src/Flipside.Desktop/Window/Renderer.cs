@@ -23,6 +23,7 @@ public sealed unsafe class Renderer : IDisposable
     private readonly ViewCull cull = new();
     private readonly List<SpriteRenderer> visible = new();
     private readonly List<Component> others = new();
+    private Vector2 viewCentre, viewHalf;
     private Letterbox box;
 
     /// <summary>A world drawable that reaches the view, with its sorting keys and (for a sprite) its world matrix.</summary>
@@ -141,6 +142,8 @@ public sealed unsafe class Renderer : IDisposable
             // The turned view's bounding box in the world.
             half = new Vector2(cos * w / 2 + sin * h / 2, sin * w / 2 + cos * h / 2);
         }
+        viewCentre = centre;
+        viewHalf = half;
         cull.Collect(host.Drawables, centre, half, cam != null, visible, others);
         foreach (var sr in visible)
         {
@@ -201,6 +204,9 @@ public sealed unsafe class Renderer : IDisposable
         {
             float half = ps.SizeOf(particle) / 2;
             if (half <= 0) continue;
+            // Out of the view at any turn of its square: nothing of it would reach the screen.
+            float reach = half * 1.4143f;
+            if (MathF.Abs(particle.position.X - viewCentre.X) > viewHalf.X + reach || MathF.Abs(particle.position.Y - viewCentre.Y) > viewHalf.Y + reach) continue;
             var m = Matrix3x2.CreateRotation(particle.rotation * Mathf.Deg2Rad) * Matrix3x2.CreateTranslation(particle.position) * view;
             Quad(tex, m, new Vector2(-half, half), new Vector2(-half, -half), new Vector2(half, -half), new Vector2(half, half),
                 Vector2.Zero, Vector2.One, ps.ColorOf(particle));

@@ -37,6 +37,9 @@ public sealed class ViewCull
     public void Collect(IReadOnlyList<Component> items, Vector2 centre, Vector2 half, bool hasView,
         List<SpriteRenderer> visible, List<Component> others)
     {
+        // The host's list as a span: no interface call per drawable.
+        var list = items as List<Component>;
+        var span = list != null ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list) : null;
         int n = items.Count;
         if (slots.Length < n) Array.Resize(ref slots, Math.Max(n, slots.Length * 2));
         // Slots past the end hold drawables that left: let them go.
@@ -53,7 +56,7 @@ public sealed class ViewCull
         var s = slots;
         for (int i = 0; i < n; i++)
         {
-            var item = items[i];
+            var item = list != null ? span[i] : items[i];
             ref var slot = ref s[i];
             // The roots are what the walk waits on now; ask for a few ahead.
             if (i + 6 < n && s[i + 6].Root is { } ahead) CacheHint.Prefetch(ahead);
