@@ -117,6 +117,9 @@ public abstract class Collider2D : Component
     // these hold the box the broadphase would have given it by now, and the placement that box was made for.
     internal bool resting;
     internal AABox restingBox, restingBoxMadeFrom, restingHeld;
+    internal AComplex turn;
+    internal float turnAngle;
+    internal bool turnKnown;
     internal float restingX, restingY, restingRotation;
 
     internal override void ResetRuntimeState() { fixture = null; ownBody = null; carrier = null; resting = false; }
@@ -433,8 +436,14 @@ public sealed class PhysicsWorld
     /// <summary>The shape's tight box placed at (x, y, rotation), as the broadphase computes it when the body is moved there.</summary>
     private static AABox TightBox(Collider2D c, float x, float y, float rotation)
     {
-        var q = AComplex.One;
-        q.Phase = rotation;
+        // The turn as the body computes it from the same angle, kept while the angle stays (pieces never turn).
+        if (!c.turnKnown || rotation != c.turnAngle)
+        {
+            var turn = AComplex.One;
+            turn.Phase = rotation;
+            c.turn = turn; c.turnAngle = rotation; c.turnKnown = true;
+        }
+        var q = c.turn;
         var xf = new ATransform(new AVec(x, y), q);
         c.fixture!.Shape.ComputeAABB(out var box, ref xf, c.fixture.Proxies[0].ChildIndex);
         return box;
@@ -456,8 +465,9 @@ public sealed class PhysicsWorld
         var body = c.ownBody!;
         if (fixture.ProxyCount != 1 || body.ContactList != null) return false;
         world.ContactManager.BroadPhase.GetFatAABB(fixture.Proxies[0].ProxyId, out var held);
+        if (WithinReach(held)) return false;
         var tight = TightBox(c, x, y, rotation);
-        if (held.Contains(ref tight) || WithinReach(held) || WithinReach(tight)) return false;
+        if (held.Contains(ref tight) || WithinReach(tight)) return false;
         c.resting = true;
         c.restingHeld = held;
         c.restingBox = Fattened(tight);
