@@ -138,8 +138,9 @@ public class ScrollingTests
         var picture = pad.GetComponent<SpriteRenderer>()!;
         var rest = (picture.sprite, picture.size);
         pad.transform.Position = new Vector3(player.X - padShape.offset.X, 0f, 0f);
-        run.T.Frames(3);
-        Assert.True(pad.jumpPad2Animator.GetBool("Jump Pad"));
+        Assert.True(run.T.RunUntil(() => pad.jumpPad2Animator.GetBool("Jump Pad"), max: 3));
+        // Drawn sprung in the very frame the player touched it.
+        Assert.NotSame(rest.sprite, picture.sprite);
         run.T.Frames(60);
         Assert.True(pad.jumpPad2Animator.GetBool("Jump Pad"));
         // What the player sees: the pad is drawn sprung, taller than at rest, and stays so.
