@@ -50,6 +50,25 @@ public class WindowTests
         Assert.Contains(log, l => l.text.StartsWith("window: first frame drawn"));
     }
 
+    [Fact]
+    public void A_first_launch_draws_its_first_frame_name_card_included_from_pictures_baked_while_the_window_opened()
+    {
+        if (!display.Available(output)) return;
+        var dir = Game.TempDir();
+        var dump = Path.Combine(dir, "d.json");
+        var r = RunWindow("--frames", "1", "--seed", "7", "--data-dir", Path.Combine(dir, "data"), "--dump", dump);
+        Assert.Equal(0, r.ExitCode);
+        using var json = JsonDocument.Parse(File.ReadAllText(dump));
+        // The first launch's first frame opens the name card, whose pictures the scene's build does not show.
+        Assert.Contains(json.RootElement.GetProperty("objects").EnumerateArray(),
+            o => o.GetProperty("path").GetString() == "Canvas/nameInputPanel" && o.GetProperty("activeInHierarchy").GetBoolean());
+        var line = json.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetProperty("text").GetString()!)
+            .Single(t => t.StartsWith("window: start-up:"));
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"(\d+) pictures rasterised in it");
+        Assert.True(m.Success, line);
+        Assert.Equal("0", m.Groups[1].Value);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

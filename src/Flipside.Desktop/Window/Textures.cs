@@ -51,14 +51,22 @@ public sealed unsafe class Textures : IDisposable
         }
     }
 
-    /// <summary>Rasterises the sprites not drawn yet on worker threads while the caller goes on (the window opening).</summary>
+    /// <summary>Rasterises the sprites not drawn yet on worker threads while the caller goes on (the window opening).
+    /// Called again before the first draw, it adds what has appeared since to the same bake.</summary>
     public void BakeInBackground(GameHost host)
     {
         var list = new List<Sprite>();
         SpritesIn(host, list);
         list.RemoveAll(s => sprites.ContainsKey(s.Id) || !baking.Add(s.Id));
-        if (list.Count > 0) background = Task.Run(() => Bake(list));
+        if (list.Count == 0) return;
+        var earlier = background;
+        var more = Task.Run(() => Bake(list));
+        background = earlier == null ? more : Task.WhenAll(earlier, more);
     }
+
+    /// <summary>Pictures the drawing thread had to rasterise itself because no bake had them (the start-up log says
+    /// how many the first frame waited for).</summary>
+    public int RasterisedWhileDrawing { get; private set; }
 
     /// <summary>Before a frame is drawn: sprites that appear for the first time are rasterised side by side.</summary>
     public void Prepare(List<Sprite> shown)
@@ -67,6 +75,7 @@ public sealed unsafe class Textures : IDisposable
         foreach (var s in shown)
             if ((!sprites.TryGetValue(s.Id, out var e) || e.ops != s.Ops.Count) && !baked.ContainsKey(s.Id) && !baking.Contains(s.Id) && !missing.Contains(s))
                 missing.Add(s);
+        RasterisedWhileDrawing += missing.Count;
         if (missing.Count > 1) Bake(missing);
     }
 

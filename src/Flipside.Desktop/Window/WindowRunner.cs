@@ -33,7 +33,7 @@ public static class WindowRunner
         RaylibAudio? audio = null;
         GameHost host = null!;
         Renderer renderer = null!;
-        double made = 0, built = 0, baked = 0;
+        double made = 0, built = 0, updated = 0, baked = 0;
         var hostMade = Task.Run(() =>
         {
             audio = RaylibAudio.TryOpen();
@@ -48,6 +48,11 @@ public static class WindowRunner
         {
             Session.Boot(host, o);
             built = launched.Elapsed.TotalMilliseconds;
+            renderer.Textures.BakeInBackground(host);
+            // The first frame's update needs no window either (no window event can come before it): run here, the
+            // bake gets every picture that frame shows, the name card a first launch opens among them.
+            host.RunFrame(Session.StepFor(o, 0, Session.FixedDt));
+            updated = launched.Elapsed.TotalMilliseconds;
             renderer.Textures.BakeInBackground(host);
             baked = launched.Elapsed.TotalMilliseconds;
         }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
@@ -87,6 +92,7 @@ public static class WindowRunner
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(hostMade.Exception?.InnerException ?? e.InnerException!).Throw();
         }
         double joined = launched.Elapsed.TotalMilliseconds;
+        host.MakeCurrent(); // its first frame ran on a worker
         var bench = Session.NewBench(o);
         bool screenshotTaken = false;
         // The figures of the last frames (a ring, so a window left open for days keeps a fixed size).
@@ -94,19 +100,23 @@ public static class WindowRunner
         var presentTimes = new FrameRing(); var drawAllocs = new FrameRing();
         long previous = 0;
 
-        int frame = 0;
+        // The first frame was updated with the boot; it is drawn whatever that update asked for.
+        int frame = 1;
+        bool firstDrawn = false;
         try
         {
-            while (!Raylib.WindowShouldClose() && !host.QuitRequested && (o.Frames == null || frame < o.Frames) && bench?.Done != true)
+            while (!firstDrawn || !Raylib.WindowShouldClose() && !host.QuitRequested && (o.Frames == null || frame < o.Frames) && bench?.Done != true)
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 host.ScreenSize = new System.Drawing.Point(letterbox.ViewWidth, letterbox.ViewHeight);
 
-                // No frame time exists before the first frame.
-                float real = frame == 0 ? Session.FixedDt : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDt);
-                host.RunFrame(Session.StepFor(o, frame, real));
-                frame++;
+                if (firstDrawn)
+                {
+                    host.RunFrame(Session.StepFor(o, frame, Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDt)));
+                    frame++;
+                }
+                firstDrawn = true;
 
                 long d0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
                 Raylib.BeginDrawing();
@@ -129,7 +139,7 @@ public static class WindowRunner
                     Log.Info($"window: first frame drawn {sinceStart.TotalMilliseconds:0} ms after process start ({launched.Elapsed.TotalMilliseconds:0} ms after start-up began; Unix time {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()} ms)");
                     // Where start-up goes, from when it began: the window opens while the host and scene 0 are made.
                     Log.Info($"window: start-up: window open at {opened:0} ms, host made at {made:0} ms, fonts ready at {fontsReady:0} ms, scene 0 built at {built:0} ms, " +
-                             $"sprite baking handed out at {baked:0} ms, both joined at {joined:0} ms, first frame's update, draw and upload done at {launched.Elapsed.TotalMilliseconds:0} ms " +
+                             $"its first update done at {updated:0} ms, the last sprite baking handed out at {baked:0} ms, both joined at {joined:0} ms, first frame's draw and upload done at {launched.Elapsed.TotalMilliseconds:0} ms (its draw {drawMs:0} ms, {renderer.Textures.RasterisedWhileDrawing} pictures rasterised in it) " +
                              $"({(sinceStart - launched.Elapsed).TotalMilliseconds:0} ms of runtime start before it)");
                     fonts.RasteriseTheRest();
                 }
