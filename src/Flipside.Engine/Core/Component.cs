@@ -47,6 +47,7 @@ public abstract class Component : EngineObject
         {
             if (enabledFlag == value) return;
             enabledFlag = value;
+            SceneChanges.Bump();
             PositionBlock.Refresh(this);
             if (owner != null && owner.activeInHierarchy && awoken && owner.IsLive)
             {

@@ -79,7 +79,9 @@ public sealed class GameObject : EngineObject
     private void RecomputeActive()
     {
         var p = transform.Parent;
+        bool was = activeInHierarchyCached;
         activeInHierarchyCached = selfActive && (p == null || p.gameObject.activeInHierarchyCached);
+        if (was != activeInHierarchyCached) SceneChanges.Bump();
         PositionBlock.Refresh(this);
     }
 
@@ -108,6 +110,7 @@ public sealed class GameObject : EngineObject
         c.owner = this;
         c.ownTransform = transform;
         components.Add(c);
+        SceneChanges.Bump();
         GameHost.DetectOverrides(c);
         if (IsLive) GameHost.Current?.OnComponentAdded(c);
     }

@@ -133,6 +133,7 @@ public sealed class Transform
             if (t == this) throw new InvalidOperationException("a transform cannot be its own ancestor");
         Vector3 worldPos = Position, worldEuler = EulerAngles;
         ShapeChanged(); // the tree it leaves
+        SceneChanges.Bump();
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
@@ -181,6 +182,7 @@ public sealed class Transform
     public void SetAsLastSibling()
     {
         if (parent == null) return;
+        SceneChanges.Bump();
         parent.children.Remove(this);
         parent.children.Add(this);
     }
@@ -188,6 +190,7 @@ public sealed class Transform
     public void SetAsFirstSibling()
     {
         if (parent == null) return;
+        SceneChanges.Bump();
         parent.children.Remove(this);
         parent.children.Insert(0, this);
     }
@@ -228,6 +231,7 @@ public sealed class Transform
     internal void DetachAll()
     {
         ShapeChanged();
+        SceneChanges.Bump();
         parent?.children.Remove(this);
         parent = null;
     }

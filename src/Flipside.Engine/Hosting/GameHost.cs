@@ -49,6 +49,7 @@ public sealed class GameHost
     // frame walks only those instead of every sprite and collider.
     private readonly List<Component> updaters = new(), fixedUpdaters = new(), lateUpdaters = new();
     private readonly List<Component> pendingStart = new();
+    private int startsCheckedAt = -1;
     private readonly List<EngineObject> destroyQueue = new();
     // Objects destroyed since the object list was last closed up.
     private readonly List<GameObject> destroyedObjects = new();
@@ -249,7 +250,7 @@ public sealed class GameHost
         InputFrame.BeginFrame();
         foreach (var src in InputSources) src.Sample(InputFrame, Clock.FrameCount);
         InputSampled?.Invoke(InputFrame, realDt);
-        Events.Invalidate();
+        Events.BeginFrame();
         Events.Process(InputFrame);
         long t1 = Stopwatch.GetTimestamp();
 
@@ -338,6 +339,10 @@ public sealed class GameHost
     private void RunStarts()
     {
         if (pendingStart.Count == 0) return;
+        // A waiting component that could not start cannot until something in the scene changes.
+        int changes = SceneChanges.Count;
+        if (changes == startsCheckedAt) return;
+        startsCheckedAt = changes;
         // Starts may create objects whose Start runs in this same pass.
         for (int i = 0; i < pendingStart.Count; i++)
         {
@@ -545,6 +550,7 @@ public sealed class GameHost
         if (c.hasFixedUpdate) fixedUpdaters.Add(c);
         if (c.hasLateUpdate) lateUpdaters.Add(c);
         pendingStart.Add(c);
+        SceneChanges.Bump();
     }
 
     private void RemoveDestroyedComponents()
@@ -592,6 +598,7 @@ public sealed class GameHost
         if (!c.awoken)
         {
             c.awoken = true;
+            SceneChanges.Bump();
             try { c.Awake(); }
             catch (Exception e) { ReportException(c, "Awake", e); }
         }
@@ -687,6 +694,7 @@ public sealed class GameHost
         Routines.StopAll(c);
         Scheduler.CancelAllOf(c);
         c.destroyed = true;
+        SceneChanges.Bump();
         PositionBlock.Refresh(c);
         destroyedComponents++;
         compactObjects = true;

@@ -13,6 +13,12 @@ public sealed class EventSystem
     private GameObject? hovered;
     private GameObject? pressed;
     private int orderFrame = -1;
+    // What the last build was made from beyond the scene's change count: the root canvases' orders, and each
+    // canvas group it met with whether it cut its subtree off (plain fields, so no change count sees them).
+    private int builtAt = -1;
+    private readonly List<int> builtOrders = new();
+    private readonly List<CanvasGroup> builtGroups = new();
+    private readonly List<bool> builtCuts = new();
 
     internal EventSystem(GameHost host) { this.host = host; }
 
@@ -34,14 +40,37 @@ public sealed class EventSystem
     /// <summary>All visible graphics in drawing order (back to front).</summary>
     public IReadOnlyList<Graphic> DrawOrder { get { Rebuild(); return drawOrder; } }
 
-    internal void Invalidate() => orderFrame = -1;
+    internal void Invalidate() { orderFrame = -1; SceneChanges.Bump(); }
+
+    /// <summary>
+    /// A new frame: the lists are built again when first asked for, unless nothing they were made from has
+    /// changed since the last build, in which case that build stands for this frame (the same lists a new
+    /// build would make).
+    /// </summary>
+    internal void BeginFrame()
+    {
+        orderFrame = orderFrame >= 0 && builtAt == SceneChanges.Count && BuiltFromTheSame() ? host.Clock.FrameCount : -1;
+    }
+
+    private bool BuiltFromTheSame()
+    {
+        for (int i = 0; i < canvases.Count; i++) if (canvases[i].sortingOrder != builtOrders[i]) return false;
+        for (int i = 0; i < builtGroups.Count; i++) if (Cuts(builtGroups[i]) != builtCuts[i]) return false;
+        return true;
+    }
+
+    private static bool Cuts(CanvasGroup g) => g.alpha <= 0f && !g.blocksRaycasts;
 
     private void Rebuild()
     {
         if (orderFrame == host.Clock.FrameCount && orderFrame >= 0) return;
         orderFrame = host.Clock.FrameCount;
+        builtAt = SceneChanges.Count;
         canvases.Clear();
         drawOrder.Clear();
+        builtOrders.Clear();
+        builtGroups.Clear();
+        builtCuts.Clear();
         var all = host.Canvases;
         for (int i = 0; i < all.Count; i++)
         {
@@ -56,7 +85,7 @@ public sealed class EventSystem
             while (j >= 0 && Before(c, canvases[j])) { canvases[j + 1] = canvases[j]; j--; }
             canvases[j + 1] = c;
         }
-        foreach (var c in canvases) Collect(c.transform);
+        foreach (var c in canvases) { builtOrders.Add(c.sortingOrder); Collect(c.transform); }
     }
 
     private static bool Before(Canvas a, Canvas b)
@@ -67,7 +96,13 @@ public sealed class EventSystem
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
         var g = go.GetComponent<CanvasGroup>();
-        if (g != null && g.alpha <= 0f && !g.blocksRaycasts) return;
+        if (g != null)
+        {
+            bool cut = Cuts(g);
+            builtGroups.Add(g);
+            builtCuts.Add(cut);
+            if (cut) return;
+        }
         foreach (var comp in go.components)
             if (comp is Graphic gr && gr.enabled && !gr.destroyed) drawOrder.Add(gr);
         for (int i = 0; i < t.children.Count; i++) Collect(t.children[i]);
