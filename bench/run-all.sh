@@ -2,12 +2,13 @@
 # Every benchmark in one go: the frame cost of every scene in its busiest state, held steady (one table, bars
 # beside the figures), the same paced as the window paces it, the store, then the window's own update and
 # draw figures with the bare-raylib floor beside them, and the start-up with the bare window's beside it.
-# usage: bench/run-all.sh [frames]     (default 7200 measured frames per scene, after a warm-up of at least
+# usage: bench/run-all.sh [frames]     (default 36000 measured frames per scene, ten minutes of play as the
+#                                      gen-2 bar asks, after a warm-up of at least
 #                                      2 s of wall time and 120 frames, so the JIT has settled)
 set -euo pipefail
 self="$(cd "$(dirname "$0")" && pwd)/$(basename "$0")"
 cd "$(dirname "$self")/.."
-frames=${1:-7200}
+frames=${1:-36000}
 dotnet build src/Flipside.Desktop -c Release -v q -nologo >/dev/null
 exe=src/Flipside.Desktop/bin/Release/net10.0/flipside.dll
 tmp=$(mktemp -d); trap 'rm -rf "$tmp"' EXIT
