@@ -13,7 +13,7 @@ public sealed class Sprite
         Name = name;
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
-        PixelsPerUnit = pixelsPerUnit;
+        this.pixelsPerUnit = pixelsPerUnit; // not a change: the picture is being made
         Id = Interlocked.Increment(ref nextId);
     }
 
@@ -21,15 +21,15 @@ public sealed class Sprite
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public float PixelsPerUnit { get => pixelsPerUnit; set { pixelsPerUnit = value; Interlocked.Increment(ref shapeChanges); } }
+    public float PixelsPerUnit { get => pixelsPerUnit; set { pixelsPerUnit = value; shapeVersion++; } }
     /// <summary>Pivot in 0..1 of the picture (0.5, 0.5 is the centre).</summary>
-    public Vector2 Pivot { get => pivot; set { pivot = value; Interlocked.Increment(ref shapeChanges); } }
+    public Vector2 Pivot { get => pivot; set { pivot = value; shapeVersion++; } }
     private float pixelsPerUnit;
     private Vector2 pivot = new(0.5f, 0.5f);
 
-    /// <summary>Counts changes of any sprite's size or pivot after it was made: the view's culling measures every sprite again then.</summary>
-    internal static int ShapeChanges => Volatile.Read(ref shapeChanges);
-    private static int shapeChanges;
+    /// <summary>Counts every change of this picture's pixels per unit or pivot: the view's culling measures the sprites showing it again then.</summary>
+    internal int ShapeVersion => shapeVersion;
+    private int shapeVersion;
     /// <summary>Nine-slice borders in pixels (left, bottom, right, top) for sliced UI images.</summary>
     public Vector4 Border { get; set; }
     public List<ShapeOp> Ops { get; } = new();

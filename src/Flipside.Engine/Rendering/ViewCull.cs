@@ -16,6 +16,8 @@ public sealed class ViewCull
     {
         public Component? Item;
         public Transform? Root;
+        public Sprite? Picture;
+        public int PictureVersion;
         public Vector2 Offset;
         public float Reach;
         public int Version;
@@ -24,7 +26,6 @@ public sealed class ViewCull
 
     private Slot[] slots = new Slot[256];
     private int used;
-    private int spriteShapes = int.MinValue;
 
     /// <summary>How many sprites the last pass measured from their transforms (the others were read from their slot).</summary>
     public int Measured { get; private set; }
@@ -45,13 +46,6 @@ public sealed class ViewCull
         // Slots past the end hold drawables that left: let them go.
         if (used > n) Array.Clear(slots, n, used - n);
         used = n;
-        int shapes = Sprite.ShapeChanges;
-        if (shapes != spriteShapes)
-        {
-            // A picture's size or pivot changed: every measure may be wrong.
-            spriteShapes = shapes;
-            for (int i = 0; i < n; i++) slots[i].Item = null;
-        }
         int measured = 0;
         var s = slots;
         for (int i = 0; i < n; i++)
@@ -63,12 +57,15 @@ public sealed class ViewCull
             if (ReferenceEquals(slot.Item, item) && slot.Kind != Kind.Unknown && slot.Root!.ShapeVersion == slot.Version)
             {
                 if (slot.Kind == Kind.Hidden || !hasView) continue;
+                // A few pictures serve thousands of sprites: this check stays in the cache.
+                if (slot.Picture!.ShapeVersion != slot.PictureVersion) goto measure;
                 var p = slot.Root.LocalPosition;
                 float mx = p.X + slot.Offset.X, my = p.Y + slot.Offset.Y, r = slot.Reach;
                 if (MathF.Abs(mx - centre.X) > half.X + r || MathF.Abs(my - centre.Y) > half.Y + r) continue;
                 visible.Add((SpriteRenderer)item);
                 continue;
             }
+            measure:
             if (item is not SpriteRenderer sr)
             {
                 slot = default;
@@ -82,7 +79,9 @@ public sealed class ViewCull
             slot.Root = root;
             slot.Version = root.ShapeVersion;
             var sprite = sr.sprite;
+            slot.Picture = sprite;
             if (sprite == null) { slot.Kind = Kind.Hidden; continue; }
+            slot.PictureVersion = sprite.ShapeVersion;
             var size = sr.DrawSize;
             var m = t.WorldMatrix();
             // The picture's centre in the world and a reach around it that holds it at any rotation.

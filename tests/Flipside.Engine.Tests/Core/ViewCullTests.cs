@@ -122,6 +122,17 @@ public class ViewCullTests
     }
 
     [Fact]
+    public void ANewSpriteLeavesTheMeasuresOfTheOthersAlone()
+    {
+        var f = new Fixture(s => Piece(Near));
+        var cull = new ViewCull();
+        Culled(cull, f.Host);
+        _ = new Sprite("spawned", 64, 64, 50f);
+        Culled(cull, f.Host);
+        Assert.Equal(0, cull.Measured);
+    }
+
+    [Fact]
     public void APivotChangedAfterFirstUseMovesThePicture()
     {
         var sprite = new Sprite("moved", 100, 100);
