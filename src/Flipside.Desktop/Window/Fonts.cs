@@ -333,6 +333,25 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
         foreach (var b in Buckets) if (b >= pixelSize * 0.9f) { size = b; break; }
         if (loaded.TryGetValue((bold, size), out var f)) return f;
         StartRasterising(bold, size);
+        return Upload(bold, size);
+    }
+
+    /// <summary>Uploads one usual size already rasterised and not drawn yet (on the drawing thread, while it would
+    /// otherwise wait for the pictures' bake); false when none is ready.</summary>
+    public bool UploadOneReady()
+    {
+        if (builtIn != null) return false;
+        foreach (var (bold, size) in Prefetch)
+            if (!loaded.ContainsKey((bold, size)) && pending.TryGetValue((bold, size), out var t) && t.IsCompletedSuccessfully && t.Result != null)
+            {
+                Upload(bold, size);
+                return true;
+            }
+        return false;
+    }
+
+    private LoadedFont Upload(bool bold, int size)
+    {
         var cpu = pending[(bold, size)].Result;
         if (size != MetricsSize) pending.Remove((bold, size)); // the measuring fonts share the glyph data
         if (cpu == null)
@@ -343,7 +362,7 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
         // Sizes come close to the drawn size, so bilinear filtering is enough (no mipmaps to build).
         var texture = Raylib.LoadTextureFromImage(cpu.Atlas);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        f = new LoadedFont(FontOf(cpu, texture), cpu.Atlas);
+        var f = new LoadedFont(FontOf(cpu, texture), cpu.Atlas);
         loaded[(bold, size)] = f;
         return f;
     }

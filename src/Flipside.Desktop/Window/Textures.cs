@@ -64,6 +64,22 @@ public sealed unsafe class Textures : IDisposable
         background = earlier == null ? more : Task.WhenAll(earlier, more);
     }
 
+    /// <summary>The bake handed out last (done when nothing is baking).</summary>
+    public Task Baking => background ?? Task.CompletedTask;
+
+    /// <summary>Uploads the pictures baked so far (on the drawing thread, while it waits for the rest); how many.</summary>
+    public int UploadBaked()
+    {
+        int n = 0;
+        foreach (var (id, b) in baked)
+        {
+            if (sprites.ContainsKey(id) || !baked.TryRemove(id, out _)) continue;
+            sprites[id] = (UploadChain(b.chain, b.levels, b.w, b.h), b.ops);
+            n++;
+        }
+        return n;
+    }
+
     /// <summary>Pictures the drawing thread had to rasterise itself because no bake had them (the start-up log says
     /// how many the first frame waited for).</summary>
     public int RasterisedWhileDrawing { get; private set; }

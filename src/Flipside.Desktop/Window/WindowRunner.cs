@@ -93,6 +93,18 @@ public static class WindowRunner
         }
         double joined = launched.Elapsed.TotalMilliseconds;
         host.MakeCurrent(); // its first frame ran on a worker
+        // The first draw would wait for the pictures' bake: meanwhile this thread uploads what is ready, the
+        // usual font sizes and the pictures baked so far, so that draw only uploads what the bake finished last.
+        var bake = renderer.Textures.Baking;
+        int fontsEarly = 0, picturesEarly = 0;
+        while (!bake.IsCompleted)
+        {
+            if (fonts.UploadOneReady()) { fontsEarly++; continue; }
+            int n = renderer.Textures.UploadBaked();
+            picturesEarly += n;
+            if (n == 0) bake.Wait(1);
+        }
+        double uploaded = launched.Elapsed.TotalMilliseconds;
         var bench = Session.NewBench(o);
         bool screenshotTaken = false;
         // The figures of the last frames (a ring, so a window left open for days keeps a fixed size).
@@ -139,7 +151,7 @@ public static class WindowRunner
                     Log.Info($"window: first frame drawn {sinceStart.TotalMilliseconds:0} ms after process start ({launched.Elapsed.TotalMilliseconds:0} ms after start-up began; Unix time {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()} ms)");
                     // Where start-up goes, from when it began: the window opens while the host and scene 0 are made.
                     Log.Info($"window: start-up: window open at {opened:0} ms, host made at {made:0} ms, fonts ready at {fontsReady:0} ms, scene 0 built at {built:0} ms, " +
-                             $"its first update done at {updated:0} ms, the last sprite baking handed out at {baked:0} ms, both joined at {joined:0} ms, first frame's draw and upload done at {launched.Elapsed.TotalMilliseconds:0} ms (its draw {drawMs:0} ms, {renderer.Textures.RasterisedWhileDrawing} pictures rasterised in it) " +
+                             $"its first update done at {updated:0} ms, the last sprite baking handed out at {baked:0} ms, both joined at {joined:0} ms, {fontsEarly} font sizes and {picturesEarly} pictures uploaded by {uploaded:0} ms while the bake ran, first frame's draw and upload done at {launched.Elapsed.TotalMilliseconds:0} ms (its draw {drawMs:0} ms, {renderer.Textures.RasterisedWhileDrawing} pictures rasterised in it) " +
                              $"({(sinceStart - launched.Elapsed).TotalMilliseconds:0} ms of runtime start before it)");
                     fonts.RasteriseTheRest();
                 }
