@@ -1,24 +1,10 @@
+using Flipside.Tests.Shared;
+
 namespace Flipside.Engine.Tests.Core;
 
 public class ViewCullTests
 {
     private static readonly Vector2 Centre = Vector2.Zero, Half = new(3f, 5f);
-
-    /// <summary>The sprites that reach the view, each one measured from its transforms as drawing used to.</summary>
-    public static HashSet<SpriteRenderer> Measured(GameHost host, Vector2 centre, Vector2 half)
-    {
-        var set = new HashSet<SpriteRenderer>();
-        foreach (var c in host.Drawables)
-        {
-            if (c is not SpriteRenderer { sprite: { } sprite } sr) continue;
-            var size = sr.DrawSize;
-            var m = sr.transform.WorldMatrix();
-            var mid = Vector2.Transform(new Vector2((0.5f - sprite.Pivot.X) * size.X, (0.5f - sprite.Pivot.Y) * size.Y), m);
-            float r = MathF.Abs(size.X) / 2 * new Vector2(m.M11, m.M12).Length() + MathF.Abs(size.Y) / 2 * new Vector2(m.M21, m.M22).Length();
-            if (MathF.Abs(mid.X - centre.X) <= half.X + r && MathF.Abs(mid.Y - centre.Y) <= half.Y + r) set.Add(sr);
-        }
-        return set;
-    }
 
     private static HashSet<SpriteRenderer> Culled(ViewCull cull, GameHost host, List<Component>? others = null)
     {
@@ -88,7 +74,7 @@ public class ViewCullTests
         change(root, child, picture);
         var culled = Culled(cull, f.Host);
         Assert.Contains(picture, culled);
-        Assert.Equal(Measured(f.Host, Centre, Half), culled);
+        Assert.Equal(MeasuredSprites.InView(f.Host, Centre, Half), culled);
     }
 
     [Fact]
@@ -104,7 +90,7 @@ public class ViewCullTests
             root.transform.Position = new Vector3(x, 0, 0);
             var culled = Culled(cull, f.Host);
             Assert.Equal(0, cull.Measured);
-            Assert.Equal(Measured(f.Host, Centre, Half), culled);
+            Assert.Equal(MeasuredSprites.InView(f.Host, Centre, Half), culled);
         }
         root.transform.Position = new Vector3(2, 0, 0);
         Assert.Equal(new HashSet<SpriteRenderer> { rootPicture, childPicture }, Culled(cull, f.Host));
@@ -188,7 +174,7 @@ public class ViewCullTests
             }
             f.Frames(1);
             var others = new List<Component>();
-            Assert.Equal(Measured(host, Centre, Half), Culled(cull, host, others));
+            Assert.Equal(MeasuredSprites.InView(host, Centre, Half), Culled(cull, host, others));
             Assert.Equal(host.Drawables.Where(c => c is not SpriteRenderer).ToHashSet(), others.ToHashSet());
         }
     }

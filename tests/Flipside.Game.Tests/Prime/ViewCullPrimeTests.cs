@@ -1,3 +1,5 @@
+using Flipside.Tests.Shared;
+
 namespace Flipside.Game.Tests.Prime;
 
 public class ViewCullPrimeTests
@@ -9,22 +11,6 @@ public class ViewCullPrimeTests
         float a = cam.transform.EulerAngles.Z * Mathf.Deg2Rad, cos = MathF.Abs(MathF.Cos(a)), sin = MathF.Abs(MathF.Sin(a));
         var p = cam.transform.Position;
         return (new Vector2(p.X, p.Y), new Vector2(cos * w / 2 + sin * h / 2, sin * w / 2 + cos * h / 2));
-    }
-
-    /// <summary>Every sprite measured from its transforms, as drawing did before the cull kept its measures.</summary>
-    private static HashSet<SpriteRenderer> Measured(GameHost host, Vector2 centre, Vector2 half)
-    {
-        var set = new HashSet<SpriteRenderer>();
-        foreach (var c in host.Drawables)
-        {
-            if (c is not SpriteRenderer { sprite: { } sprite } sr) continue;
-            var size = sr.DrawSize;
-            var m = sr.transform.WorldMatrix();
-            var mid = Vector2.Transform(new Vector2((0.5f - sprite.Pivot.X) * size.X, (0.5f - sprite.Pivot.Y) * size.Y), m);
-            float r = MathF.Abs(size.X) / 2 * new Vector2(m.M11, m.M12).Length() + MathF.Abs(size.Y) / 2 * new Vector2(m.M21, m.M22).Length();
-            if (MathF.Abs(mid.X - centre.X) <= half.X + r && MathF.Abs(mid.Y - centre.Y) <= half.Y + r) set.Add(sr);
-        }
-        return set;
     }
 
     [Fact]
@@ -46,7 +32,7 @@ public class ViewCullPrimeTests
             others.Clear();
             cull.Collect(host.Drawables, centre, half, true, visible, others);
             if (frame > 0) measuredAfterFirst += cull.Measured;
-            Assert.Equal(Measured(host, centre, half), visible.ToHashSet());
+            Assert.Equal(MeasuredSprites.InView(host, centre, half), visible.ToHashSet());
             seen += visible.Count;
         }
         Assert.True(seen > 900 * 10, $"only {seen} pictures seen over 900 frames");
