@@ -32,16 +32,18 @@ b = json.load(open(sys.argv[1])); u = b["updateMs"]
 ok = lambda good: "ok " if good else "OVER"
 live = f"{b['minLiveObjects']}..{b['maxLiveObjects']}"
 print(f"{sys.argv[2]:<3} {sys.argv[3]:<34} {u['median']:8.4f} {ok(u['median'] <= 0.25)} {u['p99']:8.4f} {ok(u['p99'] <= 1.0)} "
-      f"{b['bytesPerFrame']:9.1f} {ok(b['bytesPerFrame'] <= 1024)} {b['gcCollections']['gen2']:4d} {ok(b['gcCollections']['gen2'] == 0)} {live:>11} {b['warmupFrames']:6d}")
+      f"{b['bytesPerFrame']:9.1f} {ok(b['bytesPerFrame'] <= 1024)} {b['gcCollections']['gen2']:4d} {ok(b['gcCollections']['gen2'] == 0)} {live:>11} {b['warmupFrames']:6d} {b.get('preemptions', '-'):>7}")
 PY
 }
 
 header() {
-  printf '%-3s %-34s %8s %4s %8s %4s %9s %4s %4s %4s %11s %6s\n' sc "busiest state, held" median bar p99 bar "B/frame" bar gen2 bar "live" warmup
-  printf '%-3s %-34s %8s %4s %8s %4s %9s %4s %4s %4s %11s %6s\n' "" "" "ms" "0.25" "ms" "1.0" "" "1KB" "" "0" "min..max" frames
+  printf '%-3s %-34s %8s %4s %8s %4s %9s %4s %4s %4s %11s %6s %7s\n' sc "busiest state, held" median bar p99 bar "B/frame" bar gen2 bar "live" warmup preempt
+  printf '%-3s %-34s %8s %4s %8s %4s %9s %4s %4s %4s %11s %6s %7s\n' "" "" "ms" "0.25" "ms" "1.0" "" "1KB" "" "0" "min..max" frames "times"
 }
 
 measure=$frames
+# Shared machines: a load above the processor count preempts our frames, milliseconds each time.
+echo "Machine: $(nproc) processors, $(uptime | sed 's/.*load/load/')"
 echo "Frame cost, headless, $frames measured frames per scene (update = everything but drawing)"
 header
 envs=(FLIPSIDE_NONE=1)

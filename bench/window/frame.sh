@@ -24,7 +24,7 @@ awk -v n=$long 'BEGIN { for (f = 30; f < n; f += 40) print f, "key Space" }' > "
 awk -v n=$long 'BEGIN { for (f = 30; f < n; f += 45) print f, "key Space" }' > "$tmp/flips.txt"
 awk -v n=$long 'BEGIN { for (f = 3; f <= n; f++) { if (f % 6 == 0) print f, "tap", 540 + (f * 37) % 200 - 100, 670 + (f * 53) % 160 - 80; if (f % 30 == 15) print f, "click ExecuteTrade", int(f / 30) % 8 } }' > "$tmp/forge.txt"
 awk -v n=$long 'BEGIN { for (f = 2; f <= n; f++) { if (f % 40 == 0) print f, "key Space"; if (f % 90 == 45) print f, "click RestartGame" } }' > "$tmp/dino.txt"
-echo "Window at $size, $frames measured frames per scene after >= 2 s warm-up (update = everything but drawing)"
+echo "Window at $size, $frames measured frames per scene after >= 2 s warm-up (update = everything but drawing; $(uptime | sed 's/.*load/load/'))"
 printf '%-3s %-31s %7s %4s %7s %4s %7s %7s %5s %4s %5s %4s %5s %6s\n' sc "busiest state, held" "upd med" bar "upd p99" bar draw floor ratio bar fps bar quads "tex ch"
 printf '%-3s %-31s %7s %4s %7s %4s %7s %7s %5s %4s %5s %4s %5s %6s\n' "" "" ms 0.15 ms 0.5 ms ms "" 1.5x "" 60 "" ""
 runs=0

@@ -147,6 +147,7 @@ public sealed class BenchRecorder
             if (frames < warmupFrames || (now - firstStamp) < warmupSeconds * Stopwatch.Frequency) return;
             warmup = frames;
             gc0 = GC.CollectionCount(0); gc1 = GC.CollectionCount(1); gc2 = GC.CollectionCount(2);
+            preemptedAtStart = TimesPreempted();
             return;
         }
         if (Done) return;
@@ -168,7 +169,29 @@ public sealed class BenchRecorder
         maxLive = Math.Max(maxLive, n);
         minLive = Math.Min(minLive, n);
         // What runs after the last measured frame (the window's floor, the dump) is not the scene's to pay for.
-        if (Done) (gcEnd0, gcEnd1, gcEnd2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        if (Done)
+        {
+            (gcEnd0, gcEnd1, gcEnd2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            preemptedAtEnd = TimesPreempted();
+        }
+    }
+
+    // How often the system took the processor from the measuring thread (Linux; -1 elsewhere): on a machine
+    // with more work than processors each time costs a frame milliseconds, which no code of ours can remove.
+    private long preemptedAtStart = -1, preemptedAtEnd = -1;
+
+    /// <summary>The calling thread's involuntary context switches so far, or -1 where the system does not say.</summary>
+    public static long TimesPreempted()
+    {
+        if (!OperatingSystem.IsLinux()) return -1;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/thread-self/status"))
+                if (line.StartsWith("nonvoluntary_ctxt_switches:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan("nonvoluntary_ctxt_switches:".Length).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return -1;
     }
 
     private int gcEnd0 = -1, gcEnd1 = -1, gcEnd2 = -1;
@@ -196,6 +219,8 @@ public sealed class BenchRecorder
         w.WriteNumber("gen1", warmup < 0 ? 0 : Since(gc1, gcEnd1, 1));
         w.WriteNumber("gen2", warmup < 0 ? 0 : Since(gc2, gcEnd2, 2));
         w.WriteEndObject();
+        long preemptedNow = preemptedAtEnd >= 0 ? preemptedAtEnd : preemptedAtStart >= 0 ? TimesPreempted() : -1;
+        if (preemptedAtStart >= 0 && preemptedNow >= 0) w.WriteNumber("preemptions", preemptedNow - preemptedAtStart);
         w.WriteNumber("liveObjects", host.LiveObjectCount);
         w.WriteNumber("maxLiveObjects", maxLive);
         w.WriteNumber("minLiveObjects", count == 0 ? 0 : minLive);

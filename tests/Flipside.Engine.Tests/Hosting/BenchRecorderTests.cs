@@ -60,6 +60,25 @@ public class BenchRecorderTests
             Assert.Equal(atEnd.GetProperty(gen).GetInt32(), later.GetProperty(gen).GetInt32());
     }
 
+    // The thread's involuntary switches as the system counts them, read here rather than through the recorder.
+    private static long Involuntary() => long.Parse(File.ReadLines("/proc/thread-self/status")
+        .First(l => l.StartsWith("nonvoluntary_ctxt_switches:")).Split(':')[1].Trim());
+
+    [Flipside.Engine.Tests.Storage.LinuxFact]
+    public void PreemptionsCountTheMeasuringThreadsInvoluntarySwitchesNotItsSleeps()
+    {
+        var f = new Fixture(s => { });
+        var bench = new BenchRecorder(warmupFrames: 1, warmupSeconds: 0, measureFrames: 20);
+        long before = Involuntary();
+        f.Frames(1); bench.Record(f.Host); // the warm-up
+        for (int i = 0; i < 20; i++) { Thread.Sleep(1); f.Frames(1); bench.Record(f.Host); }
+        long after = Involuntary();
+        Assert.True(bench.Done);
+        // Twenty sleeps are twenty switches the thread asked for: none of them may count.
+        long preempted = Written(bench, f.Host).GetProperty("preemptions").GetInt64();
+        Assert.InRange(preempted, 0, after - before);
+    }
+
     [Fact]
     public void AnOpenEndedRunKeepsTheNewestFramesWithoutGrowing()
     {
