@@ -29,7 +29,7 @@ internal static class ScrollingFamily
         if (!shapesOff && x < BehindPlayer)
         {
             shapesOff = true;
-            foreach (var shape in self.gameObject.GetComponentsInChildren<Collider2D>(true)) shape.enabled = false;
+            SwitchShapesOff(self.gameObject);
         }
         if (profile.map1 && x < Phase1Threshold) Component.Destroy(self.gameObject);
         if (profile.map2 && x < Phase2Threshold) Component.Destroy(self.gameObject);
@@ -37,6 +37,12 @@ internal static class ScrollingFamily
         if (sprite is null) return;
         if (profile.map1 && !profile.map2) { if (sprite.color != color1) sprite.color = color1; }
         else if (!profile.map1 && profile.map2) { if (sprite.color != color2) sprite.color = color2; }
+    }
+
+    /// <summary>Switches off every contact shape of the object and its children (it is behind the player for good).</summary>
+    public static void SwitchShapesOff(GameObject o)
+    {
+        foreach (var shape in o.GetComponentsInChildren<Collider2D>(true)) shape.enabled = false;
     }
 
     /// <summary>The object's own sprite, else the first one among its children.</summary>

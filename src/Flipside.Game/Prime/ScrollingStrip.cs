@@ -139,7 +139,7 @@ public sealed class ScrollingStrip : Component
             {
                 case ShapesOff:
                     p.shapesOff = true;
-                    foreach (var shape in p.gameObject.GetComponentsInChildren<Collider2D>(true)) shape.enabled = false;
+                    ScrollingFamily.SwitchShapesOff(p.gameObject);
                     break;
                 case Leave:
                     Destroy(p.gameObject);
