@@ -12,7 +12,7 @@ public sealed class GameObject : EngineObject
     public string tag = Untagged;
     private bool selfActive = true;
     internal bool activeInHierarchyCached = true;
-    internal readonly List<Component> components = new(2);
+    internal readonly List<Component> components;
     internal Scene? scene;
     internal int creationOrder;
     /// <summary>When the object joined its scene, relative to every other (draw order ties).</summary>
@@ -24,9 +24,13 @@ public sealed class GameObject : EngineObject
     /// A new object. With a parent it joins the parent's scene; otherwise it joins the scene being built or
     /// the active scene, or no scene when no host is running (template building).
     /// </summary>
-    public GameObject(string name = "GameObject", Transform? parent = null)
+    public GameObject(string name = "GameObject", Transform? parent = null) : this(name, parent, 2) { }
+
+    /// <summary>A new object with room for that many components (a copy knows how many it gets).</summary>
+    internal GameObject(string name, Transform? parent, int componentCapacity)
     {
         this.name = name;
+        components = new List<Component>(componentCapacity);
         transform = new Transform(this);
         if (parent != null)
         {

@@ -22,13 +22,18 @@ internal static class ObjectCloner
     public static GameObject Clone(GameObject original, Vector3 position, Vector3 euler, Transform? parent, bool local = false)
     {
         var host = GameHost.Current;
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        // Prime copies a template almost every frame: the map and the list of copies are kept for the next one.
+        // A copy made while one is being re-pointed (none today) gets fresh ones.
+        var work = spare ?? new CopyWork();
+        spare = null;
         GameObject copy;
         using (GameHost.SuspendSceneMembership())
         {
-            copy = CopyTree(original, null, map);
+            copy = CopyTree(original, null, work);
         }
-        RemapFields(map);
+        RemapFields(work);
+        work.Clear();
+        spare = work;
         if (parent != null) copy.transform.SetParent(parent, false);
         if (local || parent == null)
         {
@@ -40,7 +45,7 @@ internal static class ObjectCloner
             copy.transform.Position = position;
             copy.transform.EulerAngles = euler;
         }
-        copy.name = original.name + (original.scene == null ? "(Clone)" : "(Clone)");
+        copy.name = CloneName(original.name);
         if (host != null)
         {
             var target = parent?.gameObject.scene ?? host.SceneForNewObjects;
@@ -49,9 +54,33 @@ internal static class ObjectCloner
         return copy;
     }
 
-    private static GameObject CopyTree(GameObject src, Transform? parent, Dictionary<object, object> map)
+    [ThreadStatic] private static CopyWork? spare;
+    [ThreadStatic] private static Dictionary<string, string>? cloneNames;
+
+    /// <summary>The originals' names with "(Clone)" after them, made once per name rather than per copy.</summary>
+    private static string CloneName(string name)
     {
-        var go = new GameObject(src.name, parent) { tag = src.tag };
+        var names = cloneNames ??= new Dictionary<string, string>();
+        if (names.TryGetValue(name, out var known)) return known;
+        if (names.Count >= 512) names.Clear(); // copies of renamed live objects must not grow it without end
+        return names[name] = name + "(Clone)";
+    }
+
+    /// <summary>What one copy needs while it is made: original to copy, and the copied components in order.</summary>
+    private sealed class CopyWork
+    {
+        public readonly Dictionary<object, object> map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<Component> copies = new();
+        public readonly Func<object?, object?> mapper;
+        public CopyWork() { mapper = Map; }
+        private object? Map(object? o) => o != null && map.TryGetValue(o, out var m) ? m : o;
+        public void Clear() { map.Clear(); copies.Clear(); }
+    }
+
+    private static GameObject CopyTree(GameObject src, Transform? parent, CopyWork work)
+    {
+        var map = work.map;
+        var go = new GameObject(src.name, parent, src.components.Count) { tag = src.tag };
         go.transform.CopyPlacementFrom(src.transform);
         if (!src.activeSelf) go.SetActive(false);
         map[src] = go;
@@ -62,28 +91,29 @@ internal static class ObjectCloner
             var cc = c.CloneShallow();
             cc.ResetEngineState();
             map[c] = cc;
+            work.copies.Add(cc);
             go.components.Add(cc);
             cc.owner = go;
             cc.ownTransform = go.transform;
         }
-        foreach (var child in src.transform.children) CopyTree(child.gameObject, go.transform, map);
+        foreach (var child in src.transform.children) CopyTree(child.gameObject, go.transform, work);
         return go;
     }
 
-    private static void RemapFields(Dictionary<object, object> map)
+    private static void RemapFields(CopyWork work)
     {
-        object? Map(object? o) => o != null && map.TryGetValue(o, out var m) ? m : o;
-        var copies = new List<Component>();
-        foreach (var v in map.Values) if (v is Component c) copies.Add(c);
-        foreach (var c in copies)
+        var map = work.mapper;
+        foreach (var c in work.copies)
         {
             foreach (var f in Fields(c.GetType()))
             {
                 var value = f.GetValue(c);
                 if (value == null) continue;
-                f.SetValue(c, CopyValue(value, Map));
+                var copied = CopyValue(value, map);
+                // Most fields keep what the original holds (a picture, a clip, a partner outside the tree).
+                if (!ReferenceEquals(copied, value)) f.SetValue(c, copied);
             }
-            c.OnCloned(Map);
+            c.OnCloned(map);
         }
     }
 

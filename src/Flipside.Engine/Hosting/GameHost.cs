@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Drawing;
 using Flipside.Engine.Storage;
@@ -567,17 +568,46 @@ public sealed class GameHost
     {
         // A copy made under suspended membership was in no scene until now.
         if (root.transform.Parent == null) { if (root.scene == null) scene.AddNewRoot(root); else scene.AddRoot(root); }
-        var list = new List<GameObject>();
-        Collect(root, list);
-        foreach (var go in list)
+        // Lists of earlier copies are used again (an Awake below may copy a template and come back here).
+        var list = adoptLists.Count > 0 ? adoptLists.Pop() : new List<GameObject>();
+        try
         {
-            go.scene = scene;
-            RegisterObject(go);
-            foreach (var c in go.components) Register(c);
+            Collect(root, list);
+            foreach (var go in list)
+            {
+                go.scene = scene;
+                RegisterObject(go);
+                foreach (var c in go.components) Register(c);
+            }
+            if (IsBuildingScene) return;
+            foreach (var go in list) if (go.activeInHierarchy) AwakeAndEnable(go);
+            Events.Invalidate();
         }
-        if (IsBuildingScene) return;
-        foreach (var go in list) if (go.activeInHierarchy) AwakeAndEnable(go);
-        Events.Invalidate();
+        finally
+        {
+            list.Clear();
+            adoptLists.Push(list);
+        }
+    }
+
+    private readonly Stack<List<GameObject>> adoptLists = new();
+
+    /// <summary>
+    /// A copy of a list in a pooled array, for a walk whose calls may change the list (the first
+    /// <paramref name="count"/> items); give it back with <see cref="Release"/>.
+    /// </summary>
+    private static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return Array.Empty<T>();
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    private static void Release<T>(T[] copy, int count)
+    {
+        if (count > 0) ArrayPool<T>.Shared.Return(copy, clearArray: true);
     }
 
     private static void Collect(GameObject go, List<GameObject> list)
@@ -589,8 +619,9 @@ public sealed class GameHost
     private void AwakeAndEnable(GameObject go)
     {
         // A copy of the list: Awake may add components.
-        var comps = go.components.ToArray();
-        foreach (var c in comps) if (!c.destroyed) AwakeAndEnable(c);
+        var comps = Snapshot(go.components, out int n);
+        try { for (int i = 0; i < n; i++) if (!comps[i].destroyed) AwakeAndEnable(comps[i]); }
+        finally { Release(comps, n); }
     }
 
     private void AwakeAndEnable(Component c)
@@ -664,8 +695,12 @@ public sealed class GameHost
         if (obj is GameObject go)
         {
             // Children first, like the engine we mirror: leaves go before their parents.
-            foreach (var child in go.transform.children.ToArray()) DestroyNow(child.gameObject);
-            foreach (var c in go.components.ToArray()) DestroyComponent(c);
+            var children = Snapshot(go.transform.children, out int childCount);
+            try { for (int i = 0; i < childCount; i++) DestroyNow(children[i].gameObject); }
+            finally { Release(children, childCount); }
+            var comps = Snapshot(go.components, out int n);
+            try { for (int i = 0; i < n; i++) DestroyComponent(comps[i]); }
+            finally { Release(comps, n); }
             go.destroyed = true;
             destroyedObjects.Add(go);
             if (go.creationOrder > 0) destroyedListed++;

@@ -63,6 +63,84 @@ public class TemplateTests
         Assert.Equal(Vector3.Zero, template.Root.transform.Position);
     }
 
+    private sealed class SpawnsOnAwake : Component
+    {
+        public Template? inner;
+        public GameObject? spawned;
+        protected internal override void Awake() { if (inner != null) spawned = Instantiate(inner, new Vector3(3, 0, 0), Vector3.Zero); }
+    }
+
+    [Fact]
+    public void ACopyMadeInAnotherCopysAwakeLeavesBothWhole()
+    {
+        var inner = new Template("Inner", root =>
+        {
+            var h = root.AddComponent<Holder>();
+            h.child = root.AddChild("Tip");
+        });
+        var outer = new Template("Outer", root =>
+        {
+            root.AddComponent<SpawnsOnAwake>().inner = inner;
+            root.AddComponent<Holder>();
+            root.AddChild("A").AddComponent<Holder>();
+            root.AddChild("B").AddComponent<Holder>();
+        });
+        var f = new Fixture(s => { });
+        var copy = Component.Instantiate(outer, Vector3.Zero, Vector3.Zero);
+        var innerCopy = copy.GetComponent<SpawnsOnAwake>()!.spawned!;
+        // Every part of the outer copy is awake once, the ones after the spawning component included.
+        var outerHolders = copy.GetComponentsInChildren<Holder>();
+        Assert.Equal(3, outerHolders.Count);
+        Assert.All(outerHolders, h => Assert.Equal(1, h.awakeCount));
+        var ih = innerCopy.GetComponent<Holder>()!;
+        Assert.Equal(1, ih.awakeCount);
+        Assert.Same(innerCopy.transform.Find("Tip")!.gameObject, ih.child);
+        Assert.Equal(new Vector3(3, 0, 0), innerCopy.transform.Position);
+        Assert.Equal(5, f.Host.AllObjects.Count(o => o.name.StartsWith("Outer") || o.name.StartsWith("Inner") || o.name is "A" or "B" or "Tip"));
+    }
+
+    [Fact]
+    public void AReferenceOutsideTheCopiedTreeKeepsItsTargetWhateverWasCopiedBefore()
+    {
+        GameObject? live = null, part = null;
+        new Fixture(s => { live = new GameObject("Live"); part = live.AddChild("Part"); });
+        var pointer = new Template("Pointer", root => root.AddComponent<Holder>().child = part);
+        // Copying the live object first re-points its own Part in that copy, and only there.
+        var liveCopy = Component.Instantiate(live!, Vector3.Zero, Vector3.Zero);
+        var copy = Component.Instantiate(pointer, Vector3.Zero, Vector3.Zero);
+        Assert.NotSame(part, liveCopy.transform.Find("Part")!.gameObject);
+        Assert.Same(part, copy.GetComponent<Holder>()!.child);
+        Assert.Equal("Live(Clone)", liveCopy.name);
+        live!.name = "Renamed";
+        Assert.Equal("Renamed(Clone)", Component.Instantiate(live, Vector3.Zero, Vector3.Zero).name);
+    }
+
+    private sealed class DestroyJournal : Component
+    {
+        public static readonly List<string> Journal = new();
+        protected internal override void OnDestroy() => Journal.Add(name);
+    }
+
+    [Fact]
+    public void DestroyingATreeTakesEachObjectOnceLeavesBeforeTheirParents()
+    {
+        GameObject? root = null;
+        new Fixture(s =>
+        {
+            root = new GameObject("root");
+            root.AddComponent<DestroyJournal>();
+            foreach (var c in new[] { "c1", "c2" })
+            {
+                var child = root.AddChild(c);
+                child.AddComponent<DestroyJournal>();
+                for (int g = 1; g <= 2; g++) child.AddChild($"{c}g{g}").AddComponent<DestroyJournal>();
+            }
+        });
+        DestroyJournal.Journal.Clear();
+        GameObject.DestroyImmediate(root);
+        Assert.Equal(new[] { "c1g1", "c1g2", "c1", "c2g1", "c2g2", "c2", "root" }, DestroyJournal.Journal);
+    }
+
     [Fact]
     public void FindersSkipInactiveAndDestroyedObjects()
     {
