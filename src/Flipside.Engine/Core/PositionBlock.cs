@@ -19,9 +19,14 @@ public sealed class PositionBlock
     public const byte Gone = 4;
 
     internal Vector3[] positions = new Vector3[64];
+    // Each member's Transform.ShapeVersion, mirrored so the view's culling reads a scrolling root here, not in its transform.
+    internal int[] shapeVersions = new int[64];
     private byte[] states = new byte[64];
     private Component[] members = new Component[64];
     private int count, gone;
+
+    /// <summary>Counts every time members change slots or leave, so a reader that kept a member's slot knows to look it up again.</summary>
+    internal int Moves { get; private set; }
 
     /// <summary>How many members, gone ones included until they are removed.</summary>
     public int Count => count;
@@ -45,15 +50,18 @@ public sealed class PositionBlock
         {
             int size = count * 2;
             Array.Resize(ref positions, size);
+            Array.Resize(ref shapeVersions, size);
             Array.Resize(ref states, size);
             Array.Resize(ref members, size);
         }
         if (slot < count)
         {
             Array.Copy(positions, slot, positions, slot + 1, count - slot);
+            Array.Copy(shapeVersions, slot, shapeVersions, slot + 1, count - slot);
             Array.Copy(states, slot, states, slot + 1, count - slot);
             Array.Copy(members, slot, members, slot + 1, count - slot);
             for (int i = slot + 1; i <= count; i++) members[i].ownTransform.slot = i;
+            Moves++;
         }
         members[slot] = member;
         states[slot] = 0;
@@ -66,6 +74,7 @@ public sealed class PositionBlock
     public void RemoveGone()
     {
         if (gone == 0) return;
+        Moves++;
         int k = 0;
         for (int i = 0; i < count; i++)
         {
@@ -74,6 +83,7 @@ public sealed class PositionBlock
             if (k != i)
             {
                 positions[k] = positions[i];
+                shapeVersions[k] = shapeVersions[i];
                 states[k] = states[i];
                 members[k] = m;
                 m.ownTransform.slot = k;
@@ -90,6 +100,7 @@ public sealed class PositionBlock
     {
         for (int i = 0; i < count; i++) members[i].ownTransform.MoveOut();
         Array.Clear(members, 0, count);
+        Moves++;
         count = gone = 0;
     }
 

@@ -46,6 +46,7 @@ public sealed class Transform
         var t = this;
         while (t.parent != null) t = t.parent;
         t.shapeVersion++;
+        if (t.block != null) t.block.shapeVersions[t.slot] = t.shapeVersion;
     }
 
     /// <summary>The world position.</summary>
@@ -250,6 +251,7 @@ public sealed class Transform
     internal void MoveInto(PositionBlock b, int s)
     {
         b.positions[s] = localPosition;
+        b.shapeVersions[s] = shapeVersion;
         block = b;
         slot = s;
     }

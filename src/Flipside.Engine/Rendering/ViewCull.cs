@@ -6,6 +6,8 @@ namespace Flipside.Engine;
 /// centre sits relative to the root's position and how far the picture reaches from there. While the root's
 /// <see cref="Transform.ShapeVersion"/> holds, the sprite moved only with its root (a scrolling piece), so the
 /// test reads the compact slot and the root's position instead of the sprite, its transform and its parent.
+/// A root that keeps its position in a <see cref="PositionBlock"/> is read there, version and position, so a
+/// scrolling piece's transform is not touched at all while it only moves.
 /// Anything else on the list (particle effects, UI images) is handed back as it is.
 /// </summary>
 public sealed class ViewCull
@@ -16,6 +18,9 @@ public sealed class ViewCull
     {
         public Component? Item;
         public Transform? Root;
+        // The root's block and slot there (as of the block's Moves count), when it keeps its position in one.
+        public PositionBlock? Block;
+        public int BlockSlot, BlockMoves;
         public Sprite? Picture;
         public int PictureVersion;
         public Vector2 Offset;
@@ -29,6 +34,9 @@ public sealed class ViewCull
 
     /// <summary>How many sprites the last pass measured from their transforms (the others were read from their slot).</summary>
     public int Measured { get; private set; }
+
+    /// <summary>How many sprites the last pass read from their root's position block, without touching the root's transform.</summary>
+    public int ReadFromBlocks { get; private set; }
 
     /// <summary>
     /// Walks the draw list once: sprites whose picture reaches the box (centre, half extents, in the world)
@@ -46,20 +54,36 @@ public sealed class ViewCull
         // Slots past the end hold drawables that left: let them go.
         if (used > n) Array.Clear(slots, n, used - n);
         used = n;
-        int measured = 0;
+        int measured = 0, fromBlocks = 0;
         var s = slots;
         for (int i = 0; i < n; i++)
         {
             var item = list != null ? span[i] : items[i];
             ref var slot = ref s[i];
-            // The roots are what the walk waits on now; ask for a few ahead.
-            if (i + 6 < n && s[i + 6].Root is { } ahead) CacheHint.Prefetch(ahead);
-            if (ReferenceEquals(slot.Item, item) && slot.Kind != Kind.Unknown && slot.Root!.ShapeVersion == slot.Version)
+            // Roots read from their transforms are what the walk waits on; ask for a few ahead.
+            if (i + 6 < n && s[i + 6].Block == null && s[i + 6].Root is { } ahead) CacheHint.Prefetch(ahead);
+            if (ReferenceEquals(slot.Item, item) && slot.Kind != Kind.Unknown)
             {
+                int version;
+                Vector3 p;
+                var b = slot.Block;
+                if (b != null && b.Moves == slot.BlockMoves)
+                {
+                    version = b.shapeVersions[slot.BlockSlot];
+                    p = b.positions[slot.BlockSlot];
+                    fromBlocks++;
+                }
+                else
+                {
+                    var kept = slot.Root!;
+                    version = kept.ShapeVersion;
+                    p = kept.LocalPosition;
+                    Remember(ref slot, kept);
+                }
+                if (version != slot.Version) goto measure;
                 if (slot.Kind == Kind.Hidden || !hasView) continue;
                 // A few pictures serve thousands of sprites: this check stays in the cache.
                 if (slot.Picture!.ShapeVersion != slot.PictureVersion) goto measure;
-                var p = slot.Root.LocalPosition;
                 float mx = p.X + slot.Offset.X, my = p.Y + slot.Offset.Y, r = slot.Reach;
                 if (MathF.Abs(mx - centre.X) > half.X + r || MathF.Abs(my - centre.Y) > half.Y + r) continue;
                 visible.Add((SpriteRenderer)item);
@@ -78,6 +102,7 @@ public sealed class ViewCull
             slot.Item = sr;
             slot.Root = root;
             slot.Version = root.ShapeVersion;
+            Remember(ref slot, root);
             var sprite = sr.sprite;
             slot.Picture = sprite;
             if (sprite == null) { slot.Kind = Kind.Hidden; continue; }
@@ -97,5 +122,15 @@ public sealed class ViewCull
             visible.Add(sr);
         }
         Measured = measured;
+        ReadFromBlocks = fromBlocks;
+    }
+
+    /// <summary>Where the root keeps its position, for the next passes: its block and slot, or its transform.</summary>
+    private static void Remember(ref Slot slot, Transform root)
+    {
+        var b = root.block;
+        slot.Block = b;
+        slot.BlockSlot = b != null ? root.slot : 0;
+        slot.BlockMoves = b != null ? b.Moves : 0;
     }
 }

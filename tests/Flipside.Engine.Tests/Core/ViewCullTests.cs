@@ -77,6 +77,83 @@ public class ViewCullTests
         Assert.Equal(MeasuredSprites.InView(f.Host, Centre, Half), culled);
     }
 
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void APictureWhoseRootKeepsItsPositionInABlockIsDrawnOnceAChangeBringsItIn(string what, Vector3 childAt, Action<GameObject, GameObject, SpriteRenderer> change)
+    {
+        _ = what;
+        GameObject root = null!, child = null!;
+        SpriteRenderer picture = null!;
+        var block = new PositionBlock();
+        var f = new Fixture(s =>
+        {
+            SpriteRenderer rootPicture;
+            (root, rootPicture, child, picture) = Piece(childAt);
+            block.Insert(0, rootPicture);
+        });
+        var cull = new ViewCull();
+        Assert.Empty(Culled(cull, f.Host));
+        Assert.Empty(Culled(cull, f.Host));
+        Assert.Equal(0, cull.Measured);
+        Assert.Equal(2, cull.ReadFromBlocks);
+
+        change(root, child, picture);
+        var culled = Culled(cull, f.Host);
+        Assert.Contains(picture, culled);
+        Assert.Equal(MeasuredSprites.InView(f.Host, Centre, Half), culled);
+    }
+
+    [Fact]
+    public void PiecesMovedInTheirBlockAndBlocksReorderedAreCulledWhereTheyAre()
+    {
+        var template = new Template("Coin", root =>
+        {
+            root.AddComponent<SpriteRenderer>().sprite = Square;
+            var pickup = root.AddChild("Pickup");
+            pickup.transform.LocalPosition = new Vector3(0.5f, 0.5f, 0);
+            pickup.AddComponent<SpriteRenderer>().sprite = Long;
+        });
+        var f = new Fixture(s => { });
+        var host = f.Host;
+        var block = new PositionBlock();
+        var cull = new ViewCull();
+        var rng = new Random(9);
+        var spawned = new List<GameObject>();
+        Vector3 Somewhere() => new((float)rng.NextDouble() * 40 - 20, (float)rng.NextDouble() * 16 - 8, 0);
+        int read = 0;
+        for (int step = 0; step < 600; step++)
+        {
+            GameObject Any() => spawned[rng.Next(spawned.Count)];
+            switch (spawned.Count < 4 ? 0 : rng.Next(10))
+            {
+                case 0 or 1:
+                {
+                    var go = Component.Instantiate(template, Somewhere(), Vector3.Zero);
+                    // Most join the block at its end, as the strip's spawns do; some in the middle, moving the others up.
+                    int at = rng.Next(4) == 0 ? rng.Next(block.Count + 1) : block.Count;
+                    if (rng.Next(5) != 0) block.Insert(at, go.GetComponent<SpriteRenderer>()!);
+                    spawned.Add(go);
+                    break;
+                }
+                case 2: { int i = rng.Next(spawned.Count); GameObject.Destroy(spawned[i]); spawned.RemoveAt(i); break; }
+                case 3: block.RemoveGone(); break;
+                case 4: Any().transform.LocalEulerAngles = new Vector3(0, 0, rng.Next(360)); break;
+                case 5: Any().transform.GetChild(0).LocalPosition = Somewhere(); break;
+                case 6: Any().transform.Position = Somewhere(); break;
+                default:
+                    // The owner's walk: every member moves in the block, its transform untouched.
+                    var positions = block.Positions;
+                    for (int i = 0; i < positions.Length; i++) positions[i] += new Vector3(-0.7f, 0, 0);
+                    break;
+            }
+            f.Frames(1);
+            Assert.Equal(MeasuredSprites.InView(host, Centre, Half), Culled(cull, host));
+            read += cull.ReadFromBlocks;
+        }
+        // Most passes read the block's members there rather than from their transforms.
+        Assert.True(read > 600 * block.Count / 2, $"{read} sprites read from the block over 600 passes, {block.Count} members at the end");
+    }
+
     [Fact]
     public void APiecesPicturesFollowItsRootWithoutBeingMeasuredAgain()
     {

@@ -1,3 +1,4 @@
+using Flipside.Game.Prime;
 using Flipside.Tests.Shared;
 
 namespace Flipside.Game.Tests.Prime;
@@ -22,7 +23,7 @@ public class ViewCullPrimeTests
         var cull = new ViewCull();
         var visible = new List<SpriteRenderer>();
         var others = new List<Component>();
-        int seen = 0, measuredAfterFirst = 0;
+        int seen = 0, measuredAfterFirst = 0, fromBlocks = 0, ofPieces = 0;
         for (int frame = 0; frame < 900; frame++)
         {
             if (frame % 40 == 30) run.Tap();
@@ -31,7 +32,12 @@ public class ViewCullPrimeTests
             visible.Clear();
             others.Clear();
             cull.Collect(host.Drawables, centre, half, true, visible, others);
-            if (frame > 0) measuredAfterFirst += cull.Measured;
+            if (frame > 0)
+            {
+                measuredAfterFirst += cull.Measured;
+                fromBlocks += cull.ReadFromBlocks;
+                foreach (var d in host.Drawables) if (d is SpriteRenderer && d.transform.Root.gameObject.GetComponent<ScrollingPiece>() != null) ofPieces++;
+            }
             Assert.Equal(MeasuredSprites.InView(host, centre, half), visible.ToHashSet());
             seen += visible.Count;
         }
@@ -39,5 +45,7 @@ public class ViewCullPrimeTests
         Assert.True(run.Level.goldCoin > 0, $"{run.Level.goldCoin} coins taken");
         // The scrolling pieces move with their roots: most frames measure only what was spawned.
         Assert.True(measuredAfterFirst < 899 * host.Drawables.Count / 4, $"{measuredAfterFirst} measures over 899 frames of {host.Drawables.Count} drawables");
+        // The strip's pieces are read from its position block, their transforms untouched (all but a spawn's first frame).
+        Assert.True(fromBlocks > ofPieces * 9 / 10, $"{fromBlocks} sprites read from a block over 899 frames, {ofPieces} on the strip's pieces");
     }
 }
