@@ -14,18 +14,39 @@ public sealed class InputScript : IInputSource
     public sealed record ClickEvent(int Frame, string Name) : Event(Frame);
     public sealed record TypeEvent(int Frame, string Text) : Event(Frame);
 
-    private readonly Dictionary<int, List<Event>> byFrame = new();
+    // A benchmark's script runs to hundreds of thousands of frames: its events are kept as one array of plain
+    // values sorted by frame (names and texts shared), not as a list per frame, so that the script's own memory
+    // stays a few arrays that no collection has to move up through the generations.
+    private enum Kind : byte { Tap, Key, Click, Type }
+    private readonly record struct Entry(int Frame, Kind Kind, float X, float Y, int Arg);
+    private readonly Entry[] entries;
+    private readonly string[] texts;
 
     public InputScript(IEnumerable<Event> events)
     {
-        foreach (var e in events)
+        var list = new List<Entry>();
+        var textIndex = new Dictionary<string, int>(StringComparer.Ordinal);
+        var textList = new List<string>();
+        int Text(string t)
         {
-            if (!byFrame.TryGetValue(e.Frame, out var list)) byFrame[e.Frame] = list = new List<Event>();
-            list.Add(e);
+            if (!textIndex.TryGetValue(t, out int i)) { textIndex[t] = i = textList.Count; textList.Add(t); }
+            return i;
         }
+        foreach (var e in events)
+            list.Add(e switch
+            {
+                TapEvent t => new Entry(t.Frame, Kind.Tap, t.X, t.Y, 0),
+                KeyEvent k => new Entry(k.Frame, Kind.Key, 0, 0, (int)k.Key),
+                ClickEvent c => new Entry(c.Frame, Kind.Click, 0, 0, Text(c.Name)),
+                TypeEvent ty => new Entry(ty.Frame, Kind.Type, 0, 0, Text(ty.Text)),
+                _ => throw new ArgumentException($"unknown input event {e}"),
+            });
+        // Stable: a frame's events keep the order they were given in.
+        entries = list.OrderBy(e => e.Frame).ToArray();
+        texts = textList.ToArray();
     }
 
-    public int LastFrame => byFrame.Count == 0 ? 0 : byFrame.Keys.Max();
+    public int LastFrame => entries.Length == 0 ? 0 : entries[^1].Frame;
 
     /// <summary>Parses a script; a malformed line throws a <see cref="FormatException"/> naming its line number.</summary>
     public static InputScript Parse(string text)
@@ -82,15 +103,22 @@ public sealed class InputScript : IInputSource
 
     public void Sample(InputFrame frame, int frameNumber)
     {
-        if (!byFrame.TryGetValue(frameNumber, out var list)) return;
-        foreach (var e in list)
+        // The first event of this frame, if any.
+        int lo = 0, hi = entries.Length;
+        while (lo < hi)
         {
-            switch (e)
+            int mid = (lo + hi) >>> 1;
+            if (entries[mid].Frame < frameNumber) lo = mid + 1; else hi = mid;
+        }
+        for (int i = lo; i < entries.Length && entries[i].Frame == frameNumber; i++)
+        {
+            var e = entries[i];
+            switch (e.Kind)
             {
-                case TapEvent t: frame.Tap(new Vector2(t.X, Canvas.Reference.Y - t.Y)); break;
-                case KeyEvent k: frame.PressKey(k.Key); break;
-                case ClickEvent c: frame.ClickButton(c.Name); break;
-                case TypeEvent ty: frame.TypeText(ty.Text); break;
+                case Kind.Tap: frame.Tap(new Vector2(e.X, Canvas.Reference.Y - e.Y)); break;
+                case Kind.Key: frame.PressKey((KeyCode)e.Arg); break;
+                case Kind.Click: frame.ClickButton(texts[e.Arg]); break;
+                case Kind.Type: frame.TypeText(texts[e.Arg]); break;
             }
         }
     }

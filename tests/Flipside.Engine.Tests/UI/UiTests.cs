@@ -180,4 +180,56 @@ public class InputScriptTests
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(text));
         Assert.Contains(message, e.Message);
     }
+
+    [Fact]
+    public void EachFrameGetsItsOwnEventsInTheScriptsOrderWhateverOrderTheLinesAndTheFramesComeIn()
+    {
+        var s = InputScript.Parse("3 type b\n1 type x\n3 click P\n3 type c\n2 key Space\n3 click Q\n7 tap 10 20\n");
+        Assert.Equal(7, s.LastFrame);
+        var seen = new List<string>();
+        foreach (int n in new[] { 3, 7, 1, 4, 2, 3, 0, 8 })
+        {
+            var frame = new InputFrame();
+            s.Sample(frame, n);
+            seen.Add($"{n}:{frame.Typed}|{string.Join(",", frame.Clicks)}|{frame.KeyDown(KeyCode.Space)}|{(frame.PointerDown ? frame.PointerPosition.ToString() : "")}");
+        }
+        var tap = new Vector2(10, Canvas.Reference.Y - 20).ToString();
+        Assert.Equal(new[]
+        {
+            "3:bc|P,Q|False|", $"7:||False|{tap}", "1:x||False|", "4:||False|", "2:||True|", "3:bc|P,Q|False|", "0:||False|", "8:||False|",
+        }, seen);
+    }
+}
+
+// Alone: it weighs what the process keeps, which tests running beside it would change.
+[CollectionDefinition("alone", DisableParallelization = true)]
+public class AloneCollection { }
+
+[Collection("alone")]
+public class InputScriptMemoryTests
+{
+    [Fact]
+    public void ALongBenchmarkScriptKeepsLittleMemory()
+    {
+        // The Forge benchmark's driver over 400,000 frames: a tap every 6th frame and a trade every 30th, 80,000 events.
+        var text = new System.Text.StringBuilder();
+        for (int f = 3; f <= 400_000; f++)
+        {
+            if (f % 6 == 0) text.Append(f).Append(" tap ").Append(540 + (f * 37) % 200 - 100).Append(' ').Append(670 + (f * 53) % 160 - 80).Append('\n');
+            if (f % 30 == 15) text.Append(f).Append(" click ExecuteTrade ").Append(f / 30 % 8).Append('\n');
+        }
+        var script = text.ToString();
+        text = null;
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        var parsed = InputScript.Parse(script);
+        long kept = GC.GetTotalMemory(forceFullCollection: true) - before;
+        GC.KeepAlive(parsed);
+        GC.KeepAlive(script);
+        // 80,000 events as plain values are under 2 MB; kept as objects they were some 12 MB, enough for the first
+        // collection after start-up to move up into gen 2 during a measured run.
+        Assert.InRange(kept, 0, 4L << 20);
+        var frame = new InputFrame();
+        parsed.Sample(frame, 399_990);
+        Assert.Equal(540 + (399_990 * 37) % 200 - 100, frame.PointerPosition.X);
+    }
 }
