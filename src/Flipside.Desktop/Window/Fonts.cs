@@ -289,7 +289,7 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, Padding, 0);
         // White glyphs, premultiplied: grey equals alpha, so the two-channel atlas is already the right colour
         // and half the size of a four-channel one to upload.
-        Raylib.ImageAlphaPremultiply(ref atlas);
+        Premultiply(ref atlas);
         return new CpuFont { Size = size, Glyphs = (IntPtr)glyphs, Recs = (IntPtr)recs, Atlas = atlas };
     }
 
@@ -324,6 +324,33 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
         }
         return all;
     }
+
+    /// <summary>
+    /// Premultiplies a grey-and-alpha image in place, to the byte what raylib's ImageAlphaPremultiply makes of it.
+    /// Raylib goes through four-channel colours and sixteen-byte float pixels on the way (some 100 MB for the
+    /// large sizes, most of start-up's page faults); each pixel's result depends on its two bytes only, so a
+    /// table of every pair, made once by raylib itself, gives the same bytes without the detour.
+    /// </summary>
+    internal static void Premultiply(ref Raylib_cs.Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedGrayAlpha) { Raylib.ImageAlphaPremultiply(ref image); return; }
+        var table = PremultipliedPairs.Value;
+        var px = new Span<ushort>(image.Data, image.Width * image.Height);
+        for (int i = 0; i < px.Length; i++) px[i] = table[px[i]];
+    }
+
+    /// <summary>Every grey-and-alpha pixel (as its two bytes read as one number) and what raylib's premultiply makes of it.</summary>
+    private static readonly Lazy<ushort[]> PremultipliedPairs = new(() =>
+    {
+        var image = Raylib.GenImageColor(256, 256, new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        var px = new Span<ushort>(image.Data, 65536);
+        for (int i = 0; i < px.Length; i++) px[i] = (ushort)i;
+        Raylib.ImageAlphaPremultiply(ref image);
+        var table = new Span<ushort>(image.Data, 65536).ToArray();
+        Raylib.UnloadImage(image);
+        return table;
+    });
 
     /// <summary>The atlas to draw with for text shown at a pixel size.</summary>
     public LoadedFont Get(bool bold, float pixelSize)
