@@ -97,12 +97,16 @@ public sealed unsafe class Textures : IDisposable
 
     private void Bake(List<Sprite> list) => Parallel.ForEach(list, s => baked[s.Id] = BakeOne(s));
 
-    /// <summary>Pixels and mipmaps of one sprite, ready to upload (safe on any thread).</summary>
+    /// <summary>Pixels and mipmaps of one sprite, ready to upload (safe on any thread): drawn straight into the
+    /// chain's first level, so the one array a picture needs is the one uploaded.</summary>
     private static (byte[] chain, int levels, int w, int h, int ops) BakeOne(Sprite s)
     {
         int ops = s.Ops.Count;
-        var px = SpriteRasterizer.Rasterize(s, ScaleFor(s), out int w, out int h);
-        var chain = MipChain(px, w, h, out int levels);
+        float scale = ScaleFor(s);
+        var (w, h) = SpriteRasterizer.SizeOf(s, scale);
+        var chain = new byte[ChainLength(w, h, out int levels)];
+        SpriteRasterizer.RasterizeInto(s.Ops, scale, w, h, chain);
+        BuildMips(chain, w, h);
         return (chain, levels, w, h, ops);
     }
 
@@ -154,32 +158,43 @@ public sealed unsafe class Textures : IDisposable
     /// <summary>All mipmap levels one after another, each a 2 × 2 box average of the one before (premultiplied, so no dark fringes).</summary>
     public static byte[] MipChain(byte[] level0, int w, int h, out int levels)
     {
-        var parts = new List<byte[]> { level0 };
-        int cw = w, ch = h, total = level0.Length;
-        var cur = level0;
+        var all = new byte[ChainLength(w, h, out levels)];
+        Buffer.BlockCopy(level0, 0, all, 0, w * h * 4);
+        BuildMips(all, w, h);
+        return all;
+    }
+
+    /// <summary>Bytes of a w × h picture's whole mipmap chain, and its number of levels.</summary>
+    public static int ChainLength(int w, int h, out int levels)
+    {
+        int total = w * h * 4;
+        levels = 1;
+        while (w > 1 || h > 1) { w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); total += w * h * 4; levels++; }
+        return total;
+    }
+
+    /// <summary>Fills every level after the first in a chain whose first level is drawn, each from the one before.</summary>
+    private static void BuildMips(byte[] chain, int w, int h)
+    {
+        int cw = w, ch = h, from = 0;
         while (cw > 1 || ch > 1)
         {
-            int nw = Math.Max(1, cw / 2), nh = Math.Max(1, ch / 2);
-            var next = new byte[nw * nh * 4];
+            int nw = Math.Max(1, cw / 2), nh = Math.Max(1, ch / 2), to = from + cw * ch * 4;
+            var cur = chain.AsSpan(from, cw * ch * 4);
+            var next = chain.AsSpan(to, nw * nh * 4);
             for (int y = 0; y < nh; y++)
-                for (int x = 0; x < nw; x++)
+            {
+                // A level of odd size folds its last row or column into the one before (clamped reads).
+                int r0 = Math.Min(ch - 1, y * 2) * cw * 4, r1 = Math.Min(ch - 1, y * 2 + 1) * cw * 4, o = y * nw * 4;
+                for (int x = 0; x < nw; x++, o += 4)
                 {
-                    int x0 = Math.Min(cw - 1, x * 2), x1 = Math.Min(cw - 1, x * 2 + 1), y0 = Math.Min(ch - 1, y * 2), y1 = Math.Min(ch - 1, y * 2 + 1);
+                    int c0 = Math.Min(cw - 1, x * 2) * 4, c1 = Math.Min(cw - 1, x * 2 + 1) * 4;
                     for (int c = 0; c < 4; c++)
-                    {
-                        int sum = cur[(y0 * cw + x0) * 4 + c] + cur[(y0 * cw + x1) * 4 + c] + cur[(y1 * cw + x0) * 4 + c] + cur[(y1 * cw + x1) * 4 + c];
-                        next[(y * nw + x) * 4 + c] = (byte)((sum + 2) / 4);
-                    }
+                        next[o + c] = (byte)((cur[r0 + c0 + c] + cur[r0 + c1 + c] + cur[r1 + c0 + c] + cur[r1 + c1 + c] + 2) / 4);
                 }
-            parts.Add(next);
-            total += next.Length;
-            cur = next; cw = nw; ch = nh;
+            }
+            from = to; cw = nw; ch = nh;
         }
-        levels = parts.Count;
-        var all = new byte[total];
-        int o = 0;
-        foreach (var part in parts) { Buffer.BlockCopy(part, 0, all, o, part.Length); o += part.Length; }
-        return all;
     }
 
     public int Count => sprites.Count + masks.Count;
