@@ -3,8 +3,10 @@
 Usage: analyse.py RECORDING.raw DUMP.json
 The recording is interleaved float32 stereo at 44.1 kHz (parec --format=float32le); the dump's log holds
 "audio: play NAME volume V once|loop length S at MS" and "audio: stop NAME at MS" (wall-clock milliseconds).
-The first voice (the menu's music) is matched to the recording's first sound; every other moment follows
-from the clock. An effect is measured over the part of its length where no other clip's effect sounds (the
+The clock is lined up on the effects alone: the first voice (the menu's music) is logged while the game
+starts, often a second or more before the sound device's stream runs, and the null sink's recording begins
+with that stream, so neither the first sound nor the recording's start says where the clock's moments fall.
+An effect is measured over the part of its length where no other clip's effect sounds (the
 music bed under it stays; repeats of one clip stack, as the player hears them); music over its stretches with no effect sounding.
 """
 import array, json, math, re, sys
@@ -15,6 +17,8 @@ EFFECT_LO, EFFECT_HI = -6.0, -1.0
 SILENT = -40.0               # an effect whose peak stays under this was not heard
 FULL_SCALE = 32767 / 32768   # the sink is 16-bit: a sample there has clipped
 SLACK = int(0.03 * RATE)     # the clock and the output buffer agree to within this
+LINE_UP_APART = int(0.05 * RATE)  # two shifts this far apart are two different line-ups
+LINE_UP_MARGIN = 1.3         # the chosen line-up scores at least this much more than any other
 
 
 def db(x):
@@ -39,11 +43,14 @@ def main(raw_path, dump_path):
     if onset is None:
         print("loudness: the recording is silent"); return 3
     t0 = plays[0][0]
-    # The device starts its output a little after the first voice is logged: find the shift that puts the
-    # logged effect starts on the recording's attacks (the sum of the 10 ms peaks right after each start).
+    effect_ms = [ms for ms, _, _, loop, _ in plays if not loop]
+    if not effect_ms:
+        print("loudness: the game logged no effect to line the clock up with"); return 3
+    # Find the shift that puts the logged effect starts on the recording's attacks (the sum of the 10 ms peaks
+    # right after each start). The first voice is not heard much before it is logged, but it can be heard long
+    # after (its stream starts 0.9-1.4 s later on a loaded machine), as long as the first effect is recorded.
     block = int(0.005 * RATE)
     peaks = [max(map(abs, left[i:i + block])) for i in range(0, n, block)]
-    effect_ms = [ms for ms, _, _, loop, _ in plays if not loop]
 
     def score(shift):
         total = 0.0
@@ -51,7 +58,18 @@ def main(raw_path, dump_path):
             b = (onset + int((ms - t0) * RATE / 1000) + shift) // block
             if 0 <= b < len(peaks) - 2: total += peaks[b] + peaks[b + 1]
         return total
-    shift = max(range(-RATE, RATE, block), key=score) if effect_ms else 0
+    lo = -onset - int((effect_ms[0] - t0) * RATE / 1000)
+    hi = RATE
+    scores = sorted(((score(s), s) for s in range(lo - lo % block, hi, block)), reverse=True)
+    if not scores:
+        print("loudness: the recording is shorter than the logged effects"); return 3
+    best, shift = scores[0]
+    # The line-up is trusted only when it stands clear of every other one (a flip a second or a strike every
+    # half second also line up, a period away, with all but a few of their neighbours).
+    runner_up = next((sc for sc, s in scores if abs(s - shift) > LINE_UP_APART), 0.0)
+    if best < LINE_UP_MARGIN * runner_up:
+        print(f"loudness: the logged effects do not line up with the recording (the best shift scores {best / runner_up:.2f} x the next)")
+        return 3
 
     def at(ms):
         return onset + shift + int((ms - t0) * RATE / 1000)
@@ -69,8 +87,8 @@ def main(raw_path, dump_path):
         c = per_clip.setdefault(name, {"plays": 0, "peaks": [], "mixed": [], "vol": vol})
         c["plays"] += 1
         k = names.index(name)
-        window = range(max(0, s), min(n, e + SLACK))
-        if not window: continue
+        if s < 0 or e + SLACK > n: continue  # not recorded whole: measured nowhere
+        window = range(s, e + SLACK)
         # Heard alone when nothing else covers its attack (where these clips are loudest) and most of its length.
         attack_alone = all(owner[i] == k for i in range(window.start, min(window.stop, window.start + int(0.03 * RATE))))
         own = [left[i] for i in window if owner[i] == k]
@@ -81,6 +99,7 @@ def main(raw_path, dump_path):
     stop_at = [(at(ms), name) for ms, name in stops]
     music = {}
     for k, (start, name, vol) in enumerate(loops):
+        start = max(start, onset)  # a voice logged before the stream ran is heard from the first sound on
         end = min([s for s, nm in stop_at if s > start and nm == name] + [s for s, _, _ in loops[k + 1:]] + [n])
         sq, cnt, peak = 0.0, 0, 0.0
         for i in range(start + int(0.3 * RATE), min(end - SLACK, n)):  # past the first note's attack
@@ -100,6 +119,10 @@ def main(raw_path, dump_path):
         ok &= good
         print(f"{name:<14} {'music':<6} {m['vol']:>6.2f} {'':>5} {rms:>9.1f} {db(m['peak']):>9.1f}  RMS {MUSIC_RMS:.0f} ± {MUSIC_TOL:.0f}: {'ok' if good else 'MISSED'} ({m['cnt'] / RATE:.1f} s without effects)")
     for name, c in sorted(per_clip.items()):
+        if not c["peaks"] and not c["mixed"]:
+            ok = False
+            print(f"{name:<14} {'effect':<6} {c['vol']:>6.2f} {c['plays']:>5} {'':>9} {'':>9}  NOT RECORDED (every play falls outside the recording)")
+            continue
         if c["peaks"]:
             c["peaks"].sort()
             peak = db(c["peaks"][len(c["peaks"]) // 2])
@@ -113,7 +136,8 @@ def main(raw_path, dump_path):
             verdict = f"peak {EFFECT_LO:.0f} to {EFFECT_HI:.0f}: {'ok' if good else ('SILENT' if peak < SILENT else 'MISSED')} (median of {len(c['mixed'])}, always with another effect over it)"
         ok &= good
         print(f"{name:<14} {'effect':<6} {c['vol']:>6.2f} {c['plays']:>5} {'':>9} {peak:>9.1f}  {verdict}")
-    print(f"clock to recording: {shift * 1000 / RATE:+.0f} ms after the first sound")
+    print(f"clock to recording: lined up on the {len(effect_ms)} logged effect starts ({best / runner_up if runner_up else math.inf:.1f} x the next best); "
+          f"the first voice was heard {(onset - at(t0)) * 1000 / RATE:.0f} ms after it was logged")
     print(f"whole recording: {n / RATE:.1f} s, peak {db(overall):.1f} dBFS, {clipped} samples at full scale (clipped)")
     ok &= clipped == 0
     print("loudness: every target met" if ok else "loudness: a target was missed")

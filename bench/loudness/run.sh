@@ -51,13 +51,17 @@ JSON
 } > "$tmp/input.txt"
 frames=4000
 
-parec -d flipside.monitor --format=float32le --rate=44100 --channels=2 --raw >"$tmp/rec.raw" &
+# A short capture latency, so what the sink played is on disk soon after (the default holds up to 2 s back).
+parec -d flipside.monitor --format=float32le --rate=44100 --channels=2 --raw --latency-msec=20 >"$tmp/rec.raw" &
 rec=$!
-sleep 0.5
+# The game starts once the server lists the recording stream (the recording itself begins with the first sound).
+for _ in $(seq 200); do [ -n "$(pactl list short source-outputs 2>/dev/null)" ] && break; sleep 0.05; done
+[ -n "$(pactl list short source-outputs 2>/dev/null)" ] || { echo "loudness: parec did not connect to the sink" >&2; exit 1; }
 echo "loudness: playing ${frames} frames in the window (about $((frames / 60)) s) on a null sink, recording its monitor"
 dotnet "$dll" --seed "$seed" --no-browser --data-dir "$tmp/data" --input "$tmp/input.txt" --frames "$frames" --dump "$tmp/dump.json" 2>"$tmp/game.err" \
   || { echo "loudness: the game failed:" >&2; tail -5 "$tmp/game.err" >&2; exit 1; }
-sleep 0.5
-kill "$rec"; wait "$rec" 2>/dev/null || true; rec=""
+# The game's last sound ended well before it quit (the script's last strike is 100 frames before the end), and
+# analyse.py says so if the recording stops short of any logged effect.
+kill -INT "$rec"; wait "$rec" 2>/dev/null || true; rec=""
 [ -n "${LOUDNESS_KEEP:-}" ] && mkdir -p "$LOUDNESS_KEEP" && cp "$tmp/rec.raw" "$tmp/dump.json" "$LOUDNESS_KEEP"/
 python3 "$(dirname "$self")/analyse.py" "$tmp/rec.raw" "$tmp/dump.json"
