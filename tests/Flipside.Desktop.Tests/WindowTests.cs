@@ -120,6 +120,24 @@ public class WindowTests
     }
 
     [Fact]
+    public void A_busy_Prime_frame_submits_only_the_quads_that_reach_the_view()
+    {
+        var dir = Game.TempDir();
+        var bench = Path.Combine(dir, "bench.json");
+        var taps = Path.Combine(dir, "taps.txt");
+        File.WriteAllLines(taps, Enumerable.Range(0, 100).Select(i => $"{30 + 40 * i} key Space"));
+        // The busiest state reaches past the view on every side: pieces entering and leaving, wizards above it.
+        var r = Game.Run(new[] { "--scene", "1", "--seed", "3", "--frames", "4000", "--input", taps, "--bench", bench, "--bench-frames", "5",
+            "--data-dir", Path.Combine(dir, "data") }, display.Display, env: new Dictionary<string, string> { ["FLIPSIDE_BENCH_STATE"] = "prime-busiest" });
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(bench));
+        // The floor keeps of the last frame's quads those that reach the view: here that is every one submitted.
+        int submitted = doc.RootElement.GetProperty("quadsPerFrame").GetInt32(), reaching = doc.RootElement.GetProperty("floorQuads").GetInt32();
+        Assert.True(reaching > 50, $"{reaching} quads reach the view");
+        Assert.Equal(reaching, submitted);
+    }
+
+    [Fact]
     public void In_the_window_an_unusable_data_folder_is_still_a_bad_argument()
     {
         if (!display.Available(output)) return;

@@ -53,6 +53,8 @@ public sealed unsafe class Renderer : IDisposable
     public struct FrameStats { public int Quads, TextureSwitches, OnScreen; }
     public static FrameStats Stats;
     private static uint lastTexture;
+    // The view in window pixels: a quad wholly outside it would be cut away by the scissor, so it is not submitted.
+    private static float viewLeft, viewTop, viewRight, viewBottom;
 
     // ===== the floor: the same visible content drawn by raylib alone =====
     private readonly record struct CapturedQuad(uint Texture, Vector2 A, Vector2 B, Vector2 C, Vector2 D, Vector2 Uv0, Vector2 Uv1, Color Top, Color Bottom);
@@ -95,6 +97,7 @@ public sealed unsafe class Renderer : IDisposable
     public void Draw(Letterbox letterbox)
     {
         box = letterbox;
+        viewLeft = box.OffsetX; viewTop = box.OffsetY; viewRight = viewLeft + box.ViewWidth; viewBottom = viewTop + box.ViewHeight;
         Stats = default;
         lastTexture = uint.MaxValue;
         shown.Clear();
@@ -530,6 +533,8 @@ public sealed unsafe class Renderer : IDisposable
     {
         if (color.a <= 0.002f && bottom.a <= 0.002f) return;
         var a = Vector2.Transform(tl, m); var b = Vector2.Transform(bl, m); var c = Vector2.Transform(br, m); var d = Vector2.Transform(tr, m);
+        if (MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) < viewLeft || MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) > viewRight
+            || MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) < viewTop || MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) > viewBottom) return;
         Stats.Quads++;
         if (texture != lastTexture) { Stats.TextureSwitches++; lastTexture = texture; }
         capture?.Add(new CapturedQuad(texture, a, b, c, d, uv0, uv1, color, bottom));
