@@ -84,7 +84,7 @@ else
 fi
 if command -v pulseaudio >/dev/null 2>&1 && command -v parec >/dev/null 2>&1 && { command -v xvfb-run >/dev/null 2>&1 || [ -n "${DISPLAY:-}" ]; }; then
   echo "Loudness on a null sink (bars: music RMS -20 ± 3 dBFS, effects peaking -6 to -1 dBFS, nothing clipped):"
-  bench/loudness/run.sh 2>/dev/null | tail -14 | sed 's/^/  /' || echo "  (a loudness target was missed)"
+  bench/loudness/run.sh 2>/dev/null | grep -v "^loudness: playing" | sed 's/^/  /' || echo "  (a loudness target was missed)"
 else
   echo "Loudness skipped: needs pulseaudio, pulseaudio-utils and a display."
 fi
