@@ -48,7 +48,7 @@ def main(raw_path, dump_path):
         print("loudness: the game logged no effect to line the clock up with"); return 3
     # Find the shift that puts the logged effect starts on the recording's attacks (the sum of the 10 ms peaks
     # right after each start). The first voice is not heard much before it is logged, but it can be heard long
-    # after (its stream starts 0.9-1.4 s later on a loaded machine), as long as the first effect is recorded.
+    # after (a fresh sound server starts its first stream 0.9-1.5 s later), as long as the first effect is recorded.
     block = int(0.005 * RATE)
     peaks = [max(map(abs, left[i:i + block])) for i in range(0, n, block)]
 
