@@ -80,7 +80,22 @@ internal sealed class PersistentCall
     public bool PassesValue;
     private MethodInfo mi = null!;
 
+    // Which operation a binding calls depends only on these types and the name: found once, not on every build of
+    // a scene (the dino runner binds its buttons again on every restart).
+    private static readonly Dictionary<(Type target, string method, Type? argument, Type? value), (MethodInfo mi, bool passes)> operations = new();
+
     public static PersistentCall Create(Component target, string method, object? argument, Type? valueType = null)
+    {
+        var key = (target.GetType(), method, argument?.GetType(), valueType);
+        (MethodInfo mi, bool passes) call;
+        lock (operations)
+        {
+            if (!operations.TryGetValue(key, out call)) operations[key] = call = Find(target, method, argument, valueType);
+        }
+        return new PersistentCall { Target = target, Method = method, Argument = argument, mi = call.mi, PassesValue = call.passes };
+    }
+
+    private static (MethodInfo, bool) Find(Component target, string method, object? argument, Type? valueType)
     {
         var flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         MethodInfo? found = null;
@@ -95,7 +110,7 @@ internal sealed class PersistentCall
         }
         if (found == null)
             throw new ArgumentException($"{target.GetType().Name} has no operation {method} that takes {(argument == null ? "no argument" : argument.GetType().Name)}");
-        return new PersistentCall { Target = target, Method = method, Argument = argument, mi = found, PassesValue = passes };
+        return (found, passes);
     }
 
     public PersistentCall Remap(Func<object?, object?> map)

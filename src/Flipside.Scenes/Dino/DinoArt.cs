@@ -24,7 +24,12 @@ public static class DinoArt
     public enum Pose { RunA, RunB, Jump, Fallen }
 
     /// <summary>The dinosaur, 130 × 130 pixels (1.3 units), facing right, feet on the bottom edge.</summary>
-    public static Sprite Dino(Pose pose) => Art.Cached("dino:" + pose, () =>
+    public static Sprite Dino(Pose pose) => poses[(int)pose] ??= DinoPicture(pose);
+
+    // Each pose's picture as the art cache holds it, kept at hand: the scene asks for them on every restart.
+    private static readonly Sprite?[] poses = new Sprite?[4];
+
+    private static Sprite DinoPicture(Pose pose) => Art.Cached("dino:" + pose, () =>
     {
         var s = new Sprite("dino " + pose, 130, 130);
         var outline = DinoGreen.Shade(-0.55f);

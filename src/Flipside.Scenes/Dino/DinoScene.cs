@@ -2,6 +2,7 @@ using Flipside.Game.Dino;
 using Flipside.Game.Menu;
 using Flipside.Scenes.Dino;
 using Flipside.Scenes.Kit;
+using System.Runtime.CompilerServices;
 
 namespace Flipside.Scenes;
 
@@ -48,7 +49,7 @@ public static class DinoScene
         manager.speedIncreaseInterval = 5f;
 
         var spawner = new GameObject("ObstacleSpawner").AddComponent<ObstacleSpawner>();
-        spawner.obstaclePrefabs = new[] { CactusTemplate(), PillarTemplate(), PterodactylTemplate(), TwinCactusTemplate() };
+        spawner.obstaclePrefabs = ObstacleTemplates();
         spawner.spawnInterval = 2f;
         spawner.minSpawnY = -3.5f;
         spawner.maxSpawnY = -2f;
@@ -187,6 +188,19 @@ public static class DinoScene
     }
 
     // ----- obstacle templates (tagged "Obstacle" on every solid part) -----
+    // Copies only read their template, so each game keeps the four it built first: a restart reloads the scene
+    // and gets the same templates again instead of building four trees anew in the frame the player taps RESTART.
+    private static readonly ConditionalWeakTable<GameHost, Template[]> templatesOfGame = new();
+
+    private static Template[] ObstacleTemplates()
+    {
+        static Template[] Make() => new[] { CactusTemplate(), PillarTemplate(), PterodactylTemplate(), TwinCactusTemplate() };
+        var host = GameHost.Current;
+        if (host == null) return Make();
+        // The spawner gets an array of its own, as a freshly built scene would.
+        return (Template[])templatesOfGame.GetValue(host, _ => Make()).Clone();
+    }
+
     private static GameObject ObstacleRoot(GameObject root)
     {
         root.tag = "Obstacle";

@@ -111,6 +111,53 @@ public class DinoSceneTests
         Assert.Empty(Obstacles());
     }
 
+    // A template as its copies see it: every part's place, tag and components, with the shapes' sizes.
+    private static string Describe(Template template)
+    {
+        var parts = new List<string>();
+        void Walk(Transform t, string path)
+        {
+            var go = t.gameObject;
+            var shapes = go.GetComponents<Collider2D>().Select(c => c switch
+            {
+                BoxCollider2D b => $"box {b.size} {b.offset} {b.isTrigger}",
+                CircleCollider2D r => $"circle {r.radius} {r.offset} {r.isTrigger}",
+                _ => c.GetType().Name,
+            });
+            var sprite = go.GetComponent<SpriteRenderer>() is { } r ? $"{r.sprite?.Name} {r.size}" : "";
+            parts.Add($"{path} {go.tag} {go.activeSelf} {t.LocalPosition} {t.LocalEulerAngles} {t.LocalScale} [{string.Join(",", go.GetComponents<Component>().Select(c => c.GetType().Name))}] {string.Join(";", shapes)} {sprite}");
+            foreach (var child in t.Children) Walk(child, path + "/" + child.name);
+        }
+        Walk(template.Root.transform, template.Root.name);
+        return string.Join("\n", parts);
+    }
+
+    [Fact]
+    public void ARestartCopiesTheTemplatesOfTheFirstRunAsTheyWereAndAnotherGameBuildsItsOwn()
+    {
+        var t = Game().Start(9);
+        var first = GameObject.FindFirstObjectByType<ObstacleSpawner>()!;
+        var templates = first.obstaclePrefabs.ToArray();
+        var looks = templates.Select(Describe).ToArray();
+        Assert.True(t.RunUntil(() => Time.timeScale == 0, 60 * 60), "an idle dinosaur meets an obstacle");
+        Assert.NotEmpty(Obstacles());
+
+        t.Input.Click("RestartGame");
+        t.Frames(1);
+        var second = GameObject.FindFirstObjectByType<ObstacleSpawner>()!;
+        Assert.True(first == null, "the scene was reloaded");
+        Assert.NotSame(templates, second.obstaclePrefabs);
+        Assert.Equal(templates, second.obstaclePrefabs);
+        Assert.Equal(looks, second.obstaclePrefabs.Select(Describe).ToArray());
+
+        var other = Game().Start(9);
+        var theirs = GameObject.FindFirstObjectByType<ObstacleSpawner>()!.obstaclePrefabs;
+        Assert.All(theirs, template => Assert.DoesNotContain(template, templates));
+        Assert.Equal(looks, theirs.Select(Describe).ToArray());
+        GC.KeepAlive(t);
+        GC.KeepAlive(other);
+    }
+
     [Theory]
     [InlineData("anamenubutton", 0, 1f)]
     [InlineData("RestartGame", 9, 1f)]
