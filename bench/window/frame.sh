@@ -25,8 +25,8 @@ awk -v n=$long 'BEGIN { for (f = 30; f < n; f += 45) print f, "key Space" }' > "
 awk -v n=$long 'BEGIN { for (f = 3; f <= n; f++) { if (f % 6 == 0) print f, "tap", 540 + (f * 37) % 200 - 100, 670 + (f * 53) % 160 - 80; if (f % 30 == 15) print f, "click ExecuteTrade", int(f / 30) % 8 } }' > "$tmp/forge.txt"
 awk -v n=$long 'BEGIN { for (f = 2; f <= n; f++) { if (f % 40 == 0) print f, "key Space"; if (f % 90 == 45) print f, "click RestartGame" } }' > "$tmp/dino.txt"
 echo "Window at $size, $frames measured frames per scene after >= 2 s warm-up (update = everything but drawing; $(uptime | sed 's/.*load/load/'))"
-printf '%-3s %-31s %7s %4s %7s %4s %7s %7s %5s %4s %5s %4s %5s %6s\n' sc "busiest state, held" "upd med" bar "upd p99" bar draw floor ratio bar fps bar quads "tex ch"
-printf '%-3s %-31s %7s %4s %7s %4s %7s %7s %5s %4s %5s %4s %5s %6s\n' "" "" ms 0.15 ms 0.5 ms ms "" 1.5x "" 60 "" ""
+printf '%-3s %-31s %7s %4s %7s %4s %7s %7s %5s %4s %5s %4s %5s %6s %7s\n' sc "busiest state, held" "upd med" bar "upd p99" bar draw floor ratio bar fps bar quads "tex ch" preempt
+printf '%-3s %-31s %7s %4s %7s %4s %7s %7s %5s %4s %5s %4s %5s %6s %7s\n' "" "" ms 0.15 ms 0.5 ms ms "" 1.5x "" 60 "" "" times
 runs=0
 win() {  # scene, description, env, extra args...
   local s=$1 what=$2 env=$3; shift 3
@@ -48,7 +48,7 @@ ratio = draw / floor if floor > 0 else float("inf")
 # the median frame of a 60 Hz display is 16.7 ms, 59.9 fps; one frame in two missed would read 40
 print(f"{sys.argv[3]:<3} {sys.argv[4]:<31} {u['median']:7.3f} {ok(u['median'] <= 0.15)} {u['p99']:7.3f} {ok(u['p99'] <= 0.5)} "
       f"{draw:7.3f} {floor:7.3f} {ratio:5.2f} {ok(ratio <= 1.5)} {fps:5.1f} {ok(fps >= 59.5)} "
-      f"{int(b.get('quadsPerFrame', 0)):5d} {int(b.get('textureSwitchesPerFrame', 0)):6d}")
+      f"{int(b.get('quadsPerFrame', 0)):5d} {int(b.get('textureSwitchesPerFrame', 0)):6d} {b.get('preemptions', '-'):>7}")
 PY
 }
 win 0 "menu, first launch" FLIPSIDE_NONE=1
