@@ -22,14 +22,21 @@ public static class ForgeArt
 
     // ----- scene -----
 
+    /// <summary>The dark between the bricks, also the Forge camera's background colour.</summary>
+    public static readonly Color Mortar = Color.Rgb(34, 22, 22);
+
     /// <summary>
-    /// The smithy wall: bricks warmed by the fire below them. The mortar is left clear, so the camera's dark
-    /// background shows between the bricks; a glow lights the stage.
+    /// The smithy wall: bricks warmed by the fire below them; a glow lights the stage. The mortar is painted in
+    /// with the light the window gives an empty background (a little lighter at the top, darker at the bottom),
+    /// so the wall is opaque and nothing behind it need be drawn.
     /// </summary>
     public static Sprite Background => Art.Cached("forge:bg", () =>
     {
         const int w = 540, h = 960;
         var s = new Sprite("forge background", w, h);
+        s.Add(new RectOp(0, 0, w, h, Mortar));
+        s.Add(new RectOp(0, 0, w, h / 2, Mortar.Shade(0.08f), 0, Mortar));
+        s.Add(new RectOp(0, h / 2, w, h / 2, Mortar, 0, Mortar.Shade(-0.1f)));
         var cool = Color.Rgb(48, 30, 29);
         var warm = Color.Rgb(100, 46, 30);
         for (int row = 0; row < 24; row++)

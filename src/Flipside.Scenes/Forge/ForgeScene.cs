@@ -47,7 +47,7 @@ public static class ForgeScene
     private const int ClicksPerCoin = 10;
     private static readonly int[] UpgradePrices = { 100, 500, 2500 };
 
-    private static readonly Color Background = Color.Rgb(34, 22, 22);
+    private static readonly Color Background = ForgeArt.Mortar;
     private static readonly Color Panel = Color.Rgb(46, 32, 30);
     private static readonly Color PanelEdge = Color.Rgb(150, 90, 50);
     private static readonly Color ButtonFace = Color.Rgb(92, 64, 52);
