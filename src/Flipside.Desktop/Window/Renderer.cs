@@ -112,12 +112,19 @@ public sealed unsafe class Renderer : IDisposable
         var view = box.ReferenceToWindowMatrix();
         // The background colour as a gentle top-to-bottom light, so an empty sky does not look flat.
         var bg = cam != null ? cam.backgroundColor : Color.Rgb(20, 20, 28);
-        // The true colour runs through the middle of the view.
-        uint white = Rlgl.GetTextureIdDefault();
-        Quad(white, view, new Vector2(0, 1920), new Vector2(0, 960), new Vector2(1080, 960), new Vector2(1080, 1920), Vector2.Zero, Vector2.One, bg.Shade(0.08f), bg);
-        Quad(white, view, new Vector2(0, 960), Vector2.Zero, new Vector2(1080, 0), new Vector2(1080, 960), Vector2.Zero, Vector2.One, bg, bg.Shade(-0.1f));
-        if (cam != null) DrawWorld(cam);
-        DrawCanvases();
+        // A full-view opaque picture (a menu's sky, the loading cover) hides the background, the world and every
+        // graphic before it: at 1080 x 1920 the software renderer pays for each of their pixels all the same.
+        var order = host.Events.DrawOrder;
+        int cover = DrawHidden ? -1 : LastCover(order, textures.IsOpaque);
+        if (cover < 0)
+        {
+            // The true colour runs through the middle of the view.
+            uint white = Rlgl.GetTextureIdDefault();
+            Quad(white, view, new Vector2(0, 1920), new Vector2(0, 960), new Vector2(1080, 960), new Vector2(1080, 1920), Vector2.Zero, Vector2.One, bg.Shade(0.08f), bg);
+            Quad(white, view, new Vector2(0, 960), Vector2.Zero, new Vector2(1080, 0), new Vector2(1080, 960), Vector2.Zero, Vector2.One, bg, bg.Shade(-0.1f));
+            if (cam != null) DrawWorld(cam);
+        }
+        DrawCanvases(order, Math.Max(0, cover));
         DrawNotice();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
@@ -257,11 +264,14 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     // ===== canvases =====
-    private void DrawCanvases()
+
+    /// <summary>FLIPSIDE_DRAW_HIDDEN=1 (tests only) draws what the frame leaves out as hidden or clear too, to compare.</summary>
+    private static readonly bool DrawHidden = Environment.GetEnvironmentVariable("FLIPSIDE_DRAW_HIDDEN") == "1";
+
+    private void DrawCanvases(IReadOnlyList<Graphic> order, int from)
     {
         var toWindow = box.ReferenceToWindowMatrix();
-        var order = host.Events.DrawOrder;
-        for (int i = 0; i < order.Count; i++)
+        for (int i = from; i < order.Count; i++)
         {
             var g = order[i];
             if (g == null || !g.isActiveAndEnabled) continue;
@@ -277,6 +287,40 @@ public sealed unsafe class Renderer : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// The index in draw order of the last graphic that hides everything drawn before it, or -1: an image drawn
+    /// as one unturned rectangle over the whole view, at full alpha, whose picture (if any) is opaque in every
+    /// pixel. Premultiplied blending of a full-alpha pixel keeps nothing of what was under it, so the frame is
+    /// the same pixel for pixel without what it hides.
+    /// </summary>
+    internal static int LastCover(IReadOnlyList<Graphic> order, Func<Sprite, bool> opaque)
+    {
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            // The cheap tests first: most graphics are labels, filled bars, rounded panels or translucent.
+            if (order[i] is not Image img || img.type == ImageType.Filled || img.preserveAspect || img.color.a < FullAlpha) continue;
+            if (img.sprite == null && (img.cornerRadius >= 0.5f || img.outlineWidth > 0)) continue;
+            if (!img.isActiveAndEnabled || img.GetComponent<RectTransform>() is not { } rt) continue;
+            var (rx, ry, rw, rh) = rt.rect;
+            if (rw < Canvas.Reference.X || rh < Canvas.Reference.Y) continue;
+            var m = rt.ScreenMatrix() * PressedScale(img.transform);
+            if (m.M12 != 0 || m.M21 != 0) continue;
+            var a = Vector2.Transform(new Vector2(rx, ry), m);
+            var b = Vector2.Transform(new Vector2(rx + rw, ry + rh), m);
+            const float Slack = 0.01f; // reference pixels: far less than a window pixel's centre
+            if (MathF.Min(a.X, b.X) > Slack || MathF.Min(a.Y, b.Y) > Slack
+                || MathF.Max(a.X, b.X) < Canvas.Reference.X - Slack || MathF.Max(a.Y, b.Y) < Canvas.Reference.Y - Slack) continue;
+            float alpha = img.color.a * (OwnerOf(img)?.StateTint ?? Color.White).a * img.GroupAlpha();
+            if (alpha < FullAlpha) continue;
+            if (img.sprite != null && !opaque(img.sprite)) continue;
+            return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The least alpha that <see cref="SetColor"/> writes as 255.</summary>
+    private const float FullAlpha = 254.5f / 255f;
 
     /// <summary>A pressed button (and everything on it) sinks onto its lip, which reads as a press.</summary>
     private static Matrix3x2 PressedScale(Transform t)
@@ -367,7 +411,7 @@ public sealed unsafe class Renderer : IDisposable
             SolidQuad(new Vector2(rx, ry), new Vector2(rx + rw, ry + rh), m, color);
             return;
         }
-        var (fillTex, border) = textures.Mask(radius, outline, ring: false);
+        var (fillTex, border, solidCentre) = textures.Mask(radius, outline, ring: false);
         bool button = owner is Button && !filled;
         if (button)
         {
@@ -376,7 +420,9 @@ public sealed unsafe class Renderer : IDisposable
             float under = owner!.IsPressed && owner.IsInteractable() ? lip - Sink(lip) : lip;
             var lipColor = (img.outlineWidth > 0 ? img.outlineColor : img.color.Shade(-0.45f)) * tint;
             lipColor.a = img.color.a * tint.a * alpha;
-            RoundedSlice(fillTex, border, m, rx, ry - under, rw, rh, lipColor);
+            // An opaque face hides the lip's middle but for the strip it stands out by, from its own middle up.
+            float hidden = solidCentre && color.a >= FullAlpha && !DrawHidden ? ry + Shrunk(border, rh) : float.PositiveInfinity;
+            RoundedSlice(fillTex, border, m, rx, ry - under, rw, rh, lipColor, hidden);
         }
         RoundedSlice(fillTex, border, m, rx, ry, rw, rh, color);
         if (button)
@@ -385,7 +431,7 @@ public sealed unsafe class Renderer : IDisposable
             float inset = outline + MathF.Max(4f, rh * 0.06f);
             float gr = MathF.Max(0, radius - inset);
             var gloss = new Color(1, 1, 1, (owner!.IsHovered && owner.IsInteractable() ? 0.3f : 0.17f) * alpha * img.color.a);
-            var (glossTex, glossBorder) = textures.Mask(gr, 0, ring: false);
+            var (glossTex, glossBorder, _) = textures.Mask(gr, 0, ring: false);
             // On tall buttons (cards) a half-height gloss would lie across their text as a grey band: keep it a rim.
             float gh = MathF.Min((rh - 2 * inset) * 0.46f, 56f);
             // Card-sized buttons hold pictures and titles on their face: even a rim reads as a band across them.
@@ -395,16 +441,21 @@ public sealed unsafe class Renderer : IDisposable
         {
             var lineColor = img.outlineColor * tint;
             lineColor.a *= alpha * img.color.a;
-            var (ringTex, ringBorder) = textures.Mask(radius, outline, ring: true);
-            RoundedSlice(ringTex, ringBorder, m, rx, ry, rw, rh, lineColor);
+            var (ringTex, ringBorder, clearCentre) = textures.Mask(radius, outline, ring: true);
+            // A ring's middle is clear: blending it would leave every pixel as it was.
+            RoundedSlice(ringTex, ringBorder, m, rx, ry, rw, rh, lineColor, clearCentre && !DrawHidden ? float.NegativeInfinity : float.PositiveInfinity);
         }
     }
 
-    private void RoundedSlice(Texture2D tex, int border, Matrix3x2 m, float x, float y, float w, float h, Color color)
+    /// <summary>A border as <see cref="NineSlice"/> shrinks it when two of them do not fit the length.</summary>
+    private static float Shrunk(float border, float length) => border + border > length ? border * (length / (border + border)) : border;
+
+    /// <summary>A rounded nine-slice whose centre cell is not drawn from the local height <paramref name="centreHiddenFrom"/> up.</summary>
+    private void RoundedSlice(Texture2D tex, int border, Matrix3x2 m, float x, float y, float w, float h, Color color, float centreHiddenFrom = float.PositiveInfinity)
     {
         float size = tex.Width;
         float bu = border / size;
-        NineSlice(tex.Id, m, x, y, w, h, border, border, border, border, bu, bu, bu, bu, color);
+        NineSlice(tex.Id, m, x, y, w, h, border, border, border, border, bu, bu, bu, bu, color, centreHiddenFrom);
     }
 
     // ===== text =====
@@ -565,9 +616,14 @@ public sealed unsafe class Renderer : IDisposable
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
-    /// <summary>A local rectangle (x, y bottom-left, y up) split into nine parts; local borders shrink when the rectangle is too small.</summary>
+    /// <summary>
+    /// A local rectangle (x, y bottom-left, y up) split into nine parts; local borders shrink when the rectangle is
+    /// too small. The centre cell is cut off from the local height <paramref name="centreHiddenFrom"/> up (what is
+    /// there is clear, or hidden by something opaque drawn next), as long as it is drawn from the texture's largest
+    /// level: only then does it read nothing but the texture's plain middle.
+    /// </summary>
     private static void NineSlice(uint tex, Matrix3x2 m, float x, float y, float w, float h,
-        float bl, float bb, float br, float bt, float ul, float ub, float ur, float ut, Color color)
+        float bl, float bb, float br, float bt, float ul, float ub, float ur, float ut, Color color, float centreHiddenFrom = float.PositiveInfinity)
     {
         if (bl + br > w) { float k = w / (bl + br); bl *= k; br *= k; }
         if (bb + bt > h) { float k = h / (bb + bt); bb *= k; bt *= k; }
@@ -575,14 +631,34 @@ public sealed unsafe class Renderer : IDisposable
         Span<float> ys = stackalloc float[] { y + h, y + h - bt, y + bb, y }; // top to bottom
         Span<float> us = stackalloc float[] { 0, ul, 1 - ur, 1 };
         Span<float> vs = stackalloc float[] { 0, ut, 1 - ub, 1 };
+        if (centreHiddenFrom < ys[1] && Magnified(m, xs[2] - xs[1], ys[1] - ys[2]))
+        {
+            // The centre row's middle cell from its bottom up to where it is hidden; its texture coordinates follow.
+            float top = MathF.Max(centreHiddenFrom, ys[2]);
+            if (top > ys[2])
+            {
+                float v = vs[2] - (vs[2] - vs[1]) * ((top - ys[2]) / (ys[1] - ys[2]));
+                Quad(tex, m, new Vector2(xs[1], top), new Vector2(xs[1], ys[2]), new Vector2(xs[2], ys[2]), new Vector2(xs[2], top),
+                    new Vector2(us[1], v), new Vector2(us[2], vs[2]), color);
+            }
+        }
+        else centreHiddenFrom = float.PositiveInfinity;
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
             {
                 if (xs[col + 1] - xs[col] <= 0 || ys[row] - ys[row + 1] <= 0) continue;
+                if (row == 1 && col == 1 && centreHiddenFrom != float.PositiveInfinity) continue;
                 Quad(tex, m, new Vector2(xs[col], ys[row]), new Vector2(xs[col], ys[row + 1]), new Vector2(xs[col + 1], ys[row + 1]), new Vector2(xs[col + 1], ys[row]),
                     new Vector2(us[col], vs[row]), new Vector2(us[col + 1], vs[row + 1]), color);
             }
     }
+
+    /// <summary>
+    /// Whether a cell of two texels across each way, this large in local units, covers at least four window pixels
+    /// each way: a linear filter then reads the largest level only, never a smaller one that mixes in its edges.
+    /// </summary>
+    private static bool Magnified(Matrix3x2 m, float w, float h)
+        => w * new Vector2(m.M11, m.M12).Length() >= 4 && h * new Vector2(m.M21, m.M22).Length() >= 4;
 
     /// <summary>The filled part of a horizontally or vertically filled image, with matching texture coordinates.</summary>
     private static void CroppedQuad(uint tex, Matrix3x2 m, float x, float y, float w, float h, float fill, FillMethod method, int origin, Color color)

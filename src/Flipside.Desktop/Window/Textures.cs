@@ -12,11 +12,11 @@ namespace Flipside.Desktop.Window;
 /// </summary>
 public sealed unsafe class Textures : IDisposable
 {
-    private readonly Dictionary<int, (Texture2D tex, int ops)> sprites = new();
-    private readonly Dictionary<(int radius, int outline, bool ring), (Texture2D tex, int border)> masks = new();
+    private readonly Dictionary<int, (Texture2D tex, int ops, bool opaque)> sprites = new();
+    private readonly Dictionary<(int radius, int outline, bool ring), (Texture2D tex, int border, bool plainCentre)> masks = new();
     private Texture2D dot;
     /// <summary>Pixels rasterised ahead (on worker threads), waiting for upload on the drawing thread.</summary>
-    private readonly ConcurrentDictionary<int, (byte[] chain, int levels, int w, int h, int ops)> baked = new();
+    private readonly ConcurrentDictionary<int, (byte[] chain, int levels, int w, int h, int ops, bool opaque)> baked = new();
     private readonly HashSet<int> baking = new();
     private readonly List<Sprite> missing = new();
     private Task? background;
@@ -35,8 +35,23 @@ public sealed unsafe class Textures : IDisposable
         if (background != null && baking.Contains(sprite.Id)) { background.Wait(); background = null; baking.Clear(); }
         if (!baked.TryRemove(sprite.Id, out var b) || b.ops != sprite.Ops.Count) b = BakeOne(sprite);
         var tex = UploadChain(b.chain, b.levels, b.w, b.h);
-        sprites[sprite.Id] = (tex, sprite.Ops.Count);
+        sprites[sprite.Id] = (tex, sprite.Ops.Count, b.opaque);
         return tex;
+    }
+
+    /// <summary>Whether every pixel of the picture is fully opaque (so it hides whatever is drawn under it).</summary>
+    public bool IsOpaque(Sprite sprite)
+    {
+        Of(sprite);
+        return sprites[sprite.Id].opaque;
+    }
+
+    /// <summary>Whether every pixel of a rasterised picture has full alpha.</summary>
+    public static bool AllOpaque(ReadOnlySpan<byte> pixels)
+    {
+        for (int i = 3; i < pixels.Length; i += 4)
+            if (pixels[i] != 255) return false;
+        return true;
     }
 
     /// <summary>Every sprite the host's enabled drawables show (world sprites, particles, UI images), from its draw list.</summary>
@@ -74,7 +89,7 @@ public sealed unsafe class Textures : IDisposable
         foreach (var (id, b) in baked)
         {
             if (sprites.ContainsKey(id) || !baked.TryRemove(id, out _)) continue;
-            sprites[id] = (UploadChain(b.chain, b.levels, b.w, b.h), b.ops);
+            sprites[id] = (UploadChain(b.chain, b.levels, b.w, b.h), b.ops, b.opaque);
             n++;
         }
         return n;
@@ -99,28 +114,42 @@ public sealed unsafe class Textures : IDisposable
 
     /// <summary>Pixels and mipmaps of one sprite, ready to upload (safe on any thread): drawn straight into the
     /// chain's first level, so the one array a picture needs is the one uploaded.</summary>
-    private static (byte[] chain, int levels, int w, int h, int ops) BakeOne(Sprite s)
+    private static (byte[] chain, int levels, int w, int h, int ops, bool opaque) BakeOne(Sprite s)
     {
         int ops = s.Ops.Count;
         float scale = ScaleFor(s);
         var (w, h) = SpriteRasterizer.SizeOf(s, scale);
         var chain = new byte[ChainLength(w, h, out int levels)];
         SpriteRasterizer.RasterizeInto(s.Ops, scale, w, h, chain);
+        // Every smaller level averages opaque pixels only, so the whole chain is opaque when the first is.
+        bool opaque = AllOpaque(chain.AsSpan(0, w * h * 4));
         BuildMips(chain, w, h);
-        return (chain, levels, w, h, ops);
+        return (chain, levels, w, h, ops, opaque);
     }
 
-    /// <summary>A rounded-rectangle mask for nine-slicing and its border in texture pixels (= reference pixels).</summary>
-    public (Texture2D tex, int border) Mask(float radius, float outline, bool ring)
+    /// <summary>
+    /// A rounded-rectangle mask for nine-slicing, its border in texture pixels (= reference pixels), and whether
+    /// its centre cell, with the texels a linear filter reads beside it, is all clear (a ring) or all opaque (a fill).
+    /// </summary>
+    public (Texture2D tex, int border, bool plainCentre) Mask(float radius, float outline, bool ring)
     {
         var key = ((int)MathF.Round(radius), (int)MathF.Ceiling(outline), ring);
         if (masks.TryGetValue(key, out var m)) return m;
         int border = Math.Max(key.Item1, key.Item2) + 2;
         int size = border * 2 + 2;
         var pixels = SpriteRasterizer.RoundedMask(size, key.Item1, key.Item2, ring);
-        m = (Upload(pixels, size, size), border);
+        m = (Upload(pixels, size, size), border, PlainCentre(pixels, size, border, ring ? (byte)0 : (byte)255));
         masks[key] = m;
         return m;
+    }
+
+    /// <summary>Whether the mask's two centre texels and one more on every side all have this alpha.</summary>
+    public static bool PlainCentre(byte[] pixels, int size, int border, byte alpha)
+    {
+        for (int y = border - 1; y <= border + 2; y++)
+            for (int x = border - 1; x <= border + 2; x++)
+                if (pixels[(y * size + x) * 4 + 3] != alpha) return false;
+        return true;
     }
 
     /// <summary>A soft white disc for particles without a sprite.</summary>
@@ -201,8 +230,8 @@ public sealed unsafe class Textures : IDisposable
 
     public void Dispose()
     {
-        foreach (var (t, _) in sprites.Values) Raylib.UnloadTexture(t);
-        foreach (var (t, _) in masks.Values) Raylib.UnloadTexture(t);
+        foreach (var (t, _, _) in sprites.Values) Raylib.UnloadTexture(t);
+        foreach (var (t, _, _) in masks.Values) Raylib.UnloadTexture(t);
         if (dot.Id != 0) Raylib.UnloadTexture(dot);
         sprites.Clear();
         masks.Clear();
