@@ -7,6 +7,7 @@ using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
 using AABox = nkast.Aether.Physics2D.Collision.AABB;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using AComplex = nkast.Aether.Physics2D.Common.Complex;
+using IBroadPhase = nkast.Aether.Physics2D.Collision.IBroadPhase;
 
 namespace Flipside.Engine;
 
@@ -113,16 +114,8 @@ public abstract class Collider2D : Component
     [NonCloned] internal AFixture? fixture;
     [NonCloned] internal ABody? ownBody; // static body when no Rigidbody2D carries this shape
     [NonCloned] internal Rigidbody2D? carrier;
-    // A static shape far from every moving body is left where it is in the broadphase (see PhysicsWorld.Step):
-    // these hold the box the broadphase would have given it by now, and the placement that box was made for.
-    internal bool resting;
-    internal AABox restingBox, restingBoxMadeFrom, restingHeld;
-    internal AComplex turn;
-    internal float turnAngle;
-    internal bool turnKnown;
-    internal float restingX, restingY, restingRotation;
 
-    internal override void ResetRuntimeState() { fixture = null; ownBody = null; carrier = null; resting = false; }
+    internal override void ResetRuntimeState() { fixture = null; ownBody = null; carrier = null; }
 
     public Rigidbody2D? attachedRigidbody => carrier;
 
@@ -187,6 +180,11 @@ public sealed class PhysicsWorld
     private readonly AWorld world;
     private readonly List<Rigidbody2D> bodies = new();
     private readonly List<Collider2D> colliders = new();
+    // The shapes with a static body of their own, in the order they were attached, side by side with what the
+    // step's sweep needs of them, so that a shape that rests costs its entry and its transform, not its collider,
+    // fixture and body.
+    private StaticShape[] statics = new StaticShape[64];
+    private int staticCount;
     private readonly List<(Collider2D a, Collider2D b, bool begin)> events = new();
     private readonly List<(Collider2D a, Collider2D b, bool begin)> dispatching = new();
 
@@ -278,6 +276,7 @@ public sealed class PhysicsWorld
         fixture.Friction = c.friction;
         fixture.Restitution = c.bounciness;
         c.fixture = fixture;
+        if (c.ownBody != null) AddStatic(c);
         if (c.carrier != null && c.carrier.bodyType != RigidbodyType2D.Static) WakeUnder(fixture);
         if (rb?.body != null && rb.bodyType == RigidbodyType2D.Dynamic)
         {
@@ -290,11 +289,10 @@ public sealed class PhysicsWorld
     internal void Detach(Collider2D c)
     {
         if (c.fixture == null) return;
-        if (c.ownBody != null) { world.Remove(c.ownBody); c.ownBody = null; }
+        if (c.ownBody != null) { RemoveStatic(c); world.Remove(c.ownBody); c.ownBody = null; }
         else if (c.fixture.Body != null) c.fixture.Body.Remove(c.fixture);
         c.fixture = null;
         c.carrier = null;
-        c.resting = false;
         colliders.Remove(c);
     }
 
@@ -332,17 +330,17 @@ public sealed class PhysicsWorld
         }
         bool keepStill = KeepFarShapesStill;
         if (keepStill) MeasureReach(dt);
-        foreach (var c in colliders)
+        for (int i = 0; i < staticCount; i++)
         {
-            if (c.ownBody == null) continue;
-            var p = c.transform.Position;
-            float rot = c.transform.RotationZ * Mathf.Deg2Rad;
-            if (c.resting) { RestOrWake(c, p.X, p.Y, rot); continue; }
-            var cur = c.ownBody.Position;
-            if (cur.X != p.X || cur.Y != p.Y || c.ownBody.Rotation != rot)
+            ref var s = ref statics[i];
+            var p = s.transform.Position;
+            float rot = s.transform.RotationZ * Mathf.Deg2Rad;
+            if (s.resting) { RestOrWake(ref s, p.X, p.Y, rot); continue; }
+            if (s.bodyX != p.X || s.bodyY != p.Y || s.bodyRotation != rot)
             {
-                if (keepStill && StartResting(c, p.X, p.Y, rot)) continue;
-                c.ownBody.SetTransform(new AVec(p.X, p.Y), rot);
+                if (keepStill && StartResting(ref s, p.X, p.Y, rot)) continue;
+                s.body.SetTransform(new AVec(p.X, p.Y), rot);
+                s.SyncedWithBody(world.ContactManager.BroadPhase);
             }
         }
         // An empty world has nothing to solve (and stepping it still allocates).
@@ -391,7 +389,54 @@ public sealed class PhysicsWorld
     /// <summary>Let static shapes far from every moving body rest (tests compare with it off).</summary>
     public bool KeepFarShapesStill { get; set; } = true;
     /// <summary>How many static shapes are resting now.</summary>
-    public int RestingShapes { get { int n = 0; foreach (var c in colliders) if (c.resting) n++; return n; } }
+    public int RestingShapes { get { int n = 0; for (int i = 0; i < staticCount; i++) if (statics[i].resting) n++; return n; } }
+
+    /// <summary>A shape with a static body of its own, as the step's sweep sees it.</summary>
+    private struct StaticShape
+    {
+        public Collider2D collider;
+        public Transform transform;
+        public ABody body;
+        // Where the body was last placed, and the fat box its proxy got there (the sweep looks at these instead of
+        // asking the body and the broadphase; only this world moves a static body).
+        public float bodyX, bodyY, bodyRotation;
+        public AABox heldBox;
+        // A resting shape is left where it is in the broadphase: these hold the box the broadphase would have
+        // given it by now, the tight box that fat box was made from, the box it still holds, and the placement
+        // the shape would have.
+        public bool resting;
+        public AABox restingBox, restingBoxMadeFrom, restingHeld;
+        public float restingX, restingY, restingRotation;
+        // The shape's box about its placement, for the angle it was last worked out for (pieces never turn).
+        public bool boundsKnown;
+        public ShapeBounds bounds;
+
+        public void SyncedWithBody(IBroadPhase broadPhase)
+        {
+            var at = body.Position;
+            bodyX = at.X; bodyY = at.Y; bodyRotation = body.Rotation;
+            broadPhase.GetFatAABB(collider.fixture!.Proxies[0].ProxyId, out heldBox);
+        }
+    }
+
+    private void AddStatic(Collider2D c)
+    {
+        if (staticCount == statics.Length) Array.Resize(ref statics, statics.Length * 2);
+        statics[staticCount] = new StaticShape { collider = c, transform = c.transform, body = c.ownBody! };
+        statics[staticCount].SyncedWithBody(world.ContactManager.BroadPhase);
+        staticCount++;
+    }
+
+    private void RemoveStatic(Collider2D c)
+    {
+        for (int i = 0; i < staticCount; i++)
+        {
+            if (statics[i].collider != c) continue;
+            Array.Copy(statics, i + 1, statics, i, staticCount - i - 1);
+            statics[--staticCount] = default;
+            return;
+        }
+    }
 
     private AABox[] reach = new AABox[8];
     private int reachCount;
@@ -434,19 +479,10 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The shape's tight box placed at (x, y, rotation), as the broadphase computes it when the body is moved there.</summary>
-    private static AABox TightBox(Collider2D c, float x, float y, float rotation)
+    private static AABox TightBox(ref StaticShape s, float x, float y, float rotation)
     {
-        // The turn as the body computes it from the same angle, kept while the angle stays (pieces never turn).
-        if (!c.turnKnown || rotation != c.turnAngle)
-        {
-            var turn = AComplex.One;
-            turn.Phase = rotation;
-            c.turn = turn; c.turnAngle = rotation; c.turnKnown = true;
-        }
-        var q = c.turn;
-        var xf = new ATransform(new AVec(x, y), q);
-        c.fixture!.Shape.ComputeAABB(out var box, ref xf, c.fixture.Proxies[0].ChildIndex);
-        return box;
+        if (!s.boundsKnown || rotation != s.bounds.Angle) { s.bounds = ShapeBounds.Measure(s.collider.fixture!, rotation); s.boundsKnown = true; }
+        return s.bounds.At(x, y);
     }
 
     private static readonly AVec Extension = new(nkast.Aether.Physics2D.Settings.AABBExtension, nkast.Aether.Physics2D.Settings.AABBExtension);
@@ -459,60 +495,62 @@ public sealed class PhysicsWorld
     /// A moved static shape with no contacts, far from every moving body, rests instead of moving, from a step
     /// at which the move would give its proxy a new fat box (so that box is known exactly).
     /// </summary>
-    private bool StartResting(Collider2D c, float x, float y, float rotation)
+    private bool StartResting(ref StaticShape s, float x, float y, float rotation)
     {
-        var fixture = c.fixture!;
-        var body = c.ownBody!;
-        if (fixture.ProxyCount != 1 || body.ContactList != null) return false;
+        // Most moved shapes are near a moving body: the box their proxy holds tells, without a look at the shape.
+        if (WithinReach(s.heldBox)) return false;
+        var fixture = s.collider.fixture!;
+        if (fixture.ProxyCount != 1 || s.body.ContactList != null) return false;
         world.ContactManager.BroadPhase.GetFatAABB(fixture.Proxies[0].ProxyId, out var held);
         if (WithinReach(held)) return false;
-        var tight = TightBox(c, x, y, rotation);
+        var tight = TightBox(ref s, x, y, rotation);
         if (held.Contains(ref tight) || WithinReach(tight)) return false;
-        c.resting = true;
-        c.restingHeld = held;
-        c.restingBox = Fattened(tight);
-        c.restingBoxMadeFrom = tight;
-        c.restingX = x; c.restingY = y; c.restingRotation = rotation;
+        s.resting = true;
+        s.restingHeld = held;
+        s.restingBox = Fattened(tight);
+        s.restingBoxMadeFrom = tight;
+        s.restingX = x; s.restingY = y; s.restingRotation = rotation;
         return true;
     }
 
     /// <summary>What moving the body there would do to its proxy: a new fat box only once the tight box leaves the old one.</summary>
-    private static void MoveResting(Collider2D c, float x, float y, float rotation, AABox tight)
+    private static void MoveResting(ref StaticShape s, float x, float y, float rotation, AABox tight)
     {
-        if (!c.restingBox.Contains(ref tight)) { c.restingBox = Fattened(tight); c.restingBoxMadeFrom = tight; }
-        c.restingX = x; c.restingY = y; c.restingRotation = rotation;
+        if (!s.restingBox.Contains(ref tight)) { s.restingBox = Fattened(tight); s.restingBoxMadeFrom = tight; }
+        s.restingX = x; s.restingY = y; s.restingRotation = rotation;
     }
 
-    private void RestOrWake(Collider2D c, float x, float y, float rotation)
+    private void RestOrWake(ref StaticShape s, float x, float y, float rotation)
     {
-        bool moved = x != c.restingX || y != c.restingY || rotation != c.restingRotation;
-        var tight = moved ? TightBox(c, x, y, rotation) : default;
+        bool moved = x != s.restingX || y != s.restingY || rotation != s.restingRotation;
+        var tight = moved ? TightBox(ref s, x, y, rotation) : default;
         // The box the broadphase still holds counts too: a moving body's search finds the shape there.
-        if (!WithinReach(c.restingHeld) && !WithinReach(moved ? tight : c.restingBox))
+        if (!WithinReach(s.restingHeld) && !WithinReach(moved ? tight : s.restingBox))
         {
-            if (moved) MoveResting(c, x, y, rotation, tight);
+            if (moved) MoveResting(ref s, x, y, rotation, tight);
             return;
         }
-        Wake(c);
-        if (moved) c.ownBody!.SetTransform(new AVec(x, y), rotation);
+        Wake(ref s);
+        if (moved) s.body.SetTransform(new AVec(x, y), rotation);
+        s.SyncedWithBody(world.ContactManager.BroadPhase);
     }
 
     /// <summary>Puts a resting shape back as it would be: its body where it was last moved to, its proxy in that fat box.</summary>
-    private void Wake(Collider2D c)
+    private void Wake(ref StaticShape s)
     {
-        c.resting = false;
-        var body = c.ownBody!;
-        var at = new AVec(c.restingX, c.restingY);
-        body.SetTransformIgnoreContacts(ref at, c.restingRotation);
+        s.resting = false;
+        var at = new AVec(s.restingX, s.restingY);
+        s.body.SetTransformIgnoreContacts(ref at, s.restingRotation);
         var broadPhase = world.ContactManager.BroadPhase;
-        int proxy = c.fixture!.Proxies[0].ProxyId;
+        int proxy = s.collider.fixture!.Proxies[0].ProxyId;
         broadPhase.GetFatAABB(proxy, out var held);
-        if (Same(held, c.restingBox)) return;
+        if (Same(held, s.restingBox)) { s.SyncedWithBody(broadPhase); return; }
         // The broadphase keeps a fat box that still holds the shape, so it is sent out of that box first.
         var away = new AABox(held.UpperBound + new AVec(1f, 1f), held.UpperBound + new AVec(2f, 2f));
         broadPhase.MoveProxy(proxy, ref away, AVec.Zero);
-        var made = c.restingBoxMadeFrom;
+        var made = s.restingBoxMadeFrom;
         broadPhase.MoveProxy(proxy, ref made, AVec.Zero);
+        s.SyncedWithBody(broadPhase);
     }
 
     /// <summary>
@@ -525,8 +563,11 @@ public sealed class PhysicsWorld
         for (int k = 0; k < moving.ProxyCount; k++)
         {
             broadPhase.GetFatAABB(moving.Proxies[k].ProxyId, out var box);
-            foreach (var c in colliders)
-                if (c.resting && (AABox.TestOverlap(ref c.restingBox, ref box) || AABox.TestOverlap(ref c.restingHeld, ref box))) Wake(c);
+            for (int i = 0; i < staticCount; i++)
+            {
+                ref var s = ref statics[i];
+                if (s.resting && (AABox.TestOverlap(ref s.restingBox, ref box) || AABox.TestOverlap(ref s.restingHeld, ref box))) Wake(ref s);
+            }
         }
     }
 
@@ -571,4 +612,66 @@ public sealed class PhysicsWorld
             catch (Exception e) { GameHost.ReportException(c, trigger ? "trigger" : "collision", e); }
         }
     }
+}
+
+/// <summary>
+/// A shape's tight box about its body's placement, for one angle: the box the shape itself computes at a
+/// placement (x, y) at that angle, to the bit, without reading the shape again. The shape turns each of its
+/// points and then adds the placement, so its lowest x is the lowest turned x plus x (rounding keeps the order),
+/// then it takes off its skin.
+/// </summary>
+internal struct ShapeBounds
+{
+    public float Angle;
+    private AComplex turn;
+    private float lowX, lowY, highX, highY, skin;
+    private bool byShape; // a kind of shape not worked out here: it computes its own box
+    private AFixture? fixture;
+
+    public static ShapeBounds Measure(AFixture fixture, float angle)
+    {
+        // The turn as the body computes it from the same angle.
+        var turn = AComplex.One;
+        turn.Phase = angle;
+        var b = new ShapeBounds { Angle = angle, turn = turn, byShape = true, fixture = fixture };
+        if (fixture.Shape is nkast.Aether.Physics2D.Collision.Shapes.PolygonShape polygon && polygon.Vertices.Count > 0)
+        {
+            var v = polygon.Vertices;
+            (b.lowX, b.lowY) = Turned(turn, v[0]);
+            (b.highX, b.highY) = (b.lowX, b.lowY);
+            for (int k = 1; k < v.Count; k++)
+            {
+                var (x, y) = Turned(turn, v[k]);
+                if (x < b.lowX) b.lowX = x;
+                if (x > b.highX) b.highX = x;
+                if (y < b.lowY) b.lowY = y;
+                if (y > b.highY) b.highY = y;
+            }
+            b.skin = polygon.Radius;
+            b.byShape = false;
+        }
+        else if (fixture.Shape is nkast.Aether.Physics2D.Collision.Shapes.CircleShape circle)
+        {
+            (b.lowX, b.lowY) = Turned(turn, circle.Position);
+            (b.highX, b.highY) = (b.lowX, b.lowY);
+            b.skin = circle.Radius;
+            b.byShape = false;
+        }
+        return b;
+    }
+
+    /// <summary>The tight box with the body at (x, y).</summary>
+    public readonly AABox At(float x, float y)
+    {
+        if (byShape)
+        {
+            var xf = new ATransform(new AVec(x, y), turn);
+            fixture!.Shape.ComputeAABB(out var box, ref xf, fixture.Proxies[0].ChildIndex);
+            return box;
+        }
+        return new AABox(new AVec((lowX + x) - skin, (lowY + y) - skin), new AVec((highX + x) + skin, (highY + y) + skin));
+    }
+
+    /// <summary>A point turned about the body's origin, as the body's transform turns it before adding its position.</summary>
+    private static (float x, float y) Turned(AComplex q, AVec v) => (q.R * v.X - q.i * v.Y, q.i * v.X + q.R * v.Y);
 }

@@ -114,4 +114,29 @@ public class RestingShapesTests
         Assert.Contains(moved.events, e => e.EndsWith("newcomer enter far piece"));
         Assert.Equal(moved.events, rested.events);
     }
+
+    private static (List<string> events, int restingAtEnd) APiecePassesABallAndGoesOn(bool keepStill)
+    {
+        var events = new List<string>();
+        var f = new Fixture(s =>
+        {
+            Ball("ball", Vector3.Zero, events);
+            Piece("piece", 1.2f, 0f, 10f, trigger: true, events);
+        });
+        f.Host.Physics.KeepFarShapesStill = keepStill;
+        f.Frames(360); // six seconds: sixty units past the ball
+        return (events, f.Host.Physics.RestingShapes);
+    }
+
+    [Fact]
+    public void APieceThatStartsNextToAMovingBodyRestsOnceItIsFarPastIt()
+    {
+        var moved = APiecePassesABallAndGoesOn(keepStill: false);
+        var rested = APiecePassesABallAndGoesOn(keepStill: true);
+        Assert.Contains(moved.events, e => e.EndsWith("ball trigger piece"));
+        Assert.Contains(moved.events, e => e.EndsWith("ball leave piece"));
+        Assert.Equal(moved.events, rested.events);
+        Assert.Equal(0, moved.restingAtEnd);
+        Assert.Equal(1, rested.restingAtEnd);
+    }
 }
