@@ -333,13 +333,12 @@ public sealed class PhysicsWorld
         for (int i = 0; i < staticCount; i++)
         {
             ref var s = ref statics[i];
-            var p = s.transform.Position;
-            float rot = s.transform.RotationZ * Mathf.Deg2Rad;
-            if (s.resting) { RestOrWake(ref s, p.X, p.Y, rot); continue; }
-            if (s.bodyX != p.X || s.bodyY != p.Y || s.bodyRotation != rot)
+            s.placement.Read(s.transform, out float x, out float y, out float rot);
+            if (s.resting) { RestOrWake(ref s, x, y, rot); continue; }
+            if (s.bodyX != x || s.bodyY != y || s.bodyRotation != rot)
             {
-                if (keepStill && StartResting(ref s, p.X, p.Y, rot)) continue;
-                s.body.SetTransform(new AVec(p.X, p.Y), rot);
+                if (keepStill && StartResting(ref s, x, y, rot)) continue;
+                s.body.SetTransform(new AVec(x, y), rot);
                 s.SyncedWithBody(world.ContactManager.BroadPhase);
             }
         }
@@ -396,6 +395,7 @@ public sealed class PhysicsWorld
     {
         public Collider2D collider;
         public Transform transform;
+        public StaticPlacement placement;
         public ABody body;
         // Where the body was last placed, and the fat box its proxy got there (the sweep looks at these instead of
         // asking the body and the broadphase; only this world moves a static body).
@@ -674,4 +674,92 @@ internal struct ShapeBounds
 
     /// <summary>A point turned about the body's origin, as the body's transform turns it before adding its position.</summary>
     private static (float x, float y) Turned(AComplex q, AVec v) => (q.R * v.X - q.i * v.Y, q.i * v.X + q.R * v.Y);
+}
+
+/// <summary>
+/// Where a static shape is, read without its transform while only its root's position changed: a shape on a
+/// root, or on a root's direct child, keeps the root (and its slot, when the root keeps its position in a
+/// <see cref="PositionBlock"/>), the root's <see cref="Transform.ShapeVersion"/>, the shape's angle and, on a child,
+/// the child's offset from the root's position. Every other change of the placement counts in that version (code
+/// that places transforms goes through their setters, and a block's owner moves only its root members there), so
+/// while it holds the figures are the transform's own.
+/// </summary>
+internal struct StaticPlacement
+{
+    private Transform? root;
+    private PositionBlock? block;
+    private int blockSlot, blockMoves, version;
+    private bool onChild;
+    private float offsetX, offsetY, angle;
+
+    /// <summary>
+    /// The world x and y and the angle in radians of <paramref name="t"/>, to the bit what the transform gives;
+    /// true when they came from what was kept, without reading the transform.
+    /// </summary>
+    public bool Read(Transform t, out float x, out float y, out float rotation)
+    {
+        var r = root;
+        if (r != null)
+        {
+            int v;
+            float rx, ry;
+            var b = block;
+            if (b != null && b.Moves == blockMoves)
+            {
+                v = b.shapeVersions[blockSlot];
+                ref var at = ref b.positions[blockSlot];
+                rx = at.X; ry = at.Y;
+            }
+            else
+            {
+                v = r.ShapeVersion;
+                var at = r.LocalPosition;
+                rx = at.X; ry = at.Y;
+                RememberBlock(r);
+            }
+            if (v == version)
+            {
+                x = onChild ? offsetX + rx : rx;
+                y = onChild ? offsetY + ry : ry;
+                rotation = angle;
+                return true;
+            }
+        }
+        var p = t.Position;
+        x = p.X; y = p.Y;
+        rotation = t.RotationZ * Mathf.Deg2Rad;
+        Remember(t);
+        return false;
+    }
+
+    private void Remember(Transform t)
+    {
+        root = null;
+        var parent = t.Parent;
+        if (parent == null) onChild = false;
+        else if (parent.Parent == null && parent.LocalEulerAngles.Z == 0f && t.block == null)
+        {
+            // A child's position is its local position through the root's matrix, the root's position added last:
+            // the same product without that position, plus the position, is the same figure (adding -0 keeps all).
+            var m = parent.WorldMatrix();
+            m.M31 = -0f; m.M32 = -0f;
+            var lp = t.LocalPosition;
+            var o = Vector2.Transform(new Vector2(lp.X, lp.Y), m);
+            offsetX = o.X; offsetY = o.Y;
+            onChild = true;
+        }
+        else return; // deeper, or under a turned root: read from the transform each time
+        var r = onChild ? parent! : t;
+        version = r.ShapeVersion;
+        angle = t.RotationZ * Mathf.Deg2Rad;
+        RememberBlock(r);
+        root = r;
+    }
+
+    private void RememberBlock(Transform r)
+    {
+        block = r.block;
+        blockSlot = block != null ? r.slot : 0;
+        blockMoves = block != null ? block.Moves : 0;
+    }
 }
