@@ -64,9 +64,9 @@ public class WindowTests
             o => o.GetProperty("path").GetString() == "Canvas/nameInputPanel" && o.GetProperty("activeInHierarchy").GetBoolean());
         var line = json.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetProperty("text").GetString()!)
             .Single(t => t.StartsWith("window: start-up:"));
-        var m = System.Text.RegularExpressions.Regex.Match(line, @"(\d+) pictures rasterised in it");
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"(\d+) pictures and (\d+) masks rasterised in it");
         Assert.True(m.Success, line);
-        Assert.Equal("0", m.Groups[1].Value);
+        Assert.Equal(("0", "0"), (m.Groups[1].Value, m.Groups[2].Value));
     }
 
     [Theory]

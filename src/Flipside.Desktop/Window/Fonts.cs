@@ -123,16 +123,43 @@ public sealed unsafe class OutlineAtlas
 
     public static OutlineAtlas Bake(Font font, Raylib_cs.Image source, float radius) => new(font, source, radius);
 
+    /// <summary>Whether the glyph's outline is baked and uploaded.</summary>
+    public bool IsBaked(int index) => baked[index];
+
+    /// <summary>Bakes the outlines of glyphs not drawn before side by side, then uploads them (a label's letters
+    /// at once: a title's large glyphs take a few milliseconds each on one thread).</summary>
+    public static void BakeAll(List<(OutlineAtlas atlas, int index)> glyphs)
+    {
+        if (glyphs.Count == 0) return;
+        var pixels = new byte[glyphs.Count][];
+        Parallel.For(0, glyphs.Count, i => pixels[i] = glyphs[i].atlas.Outlined(glyphs[i].index, null));
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var (atlas, index) = glyphs[i];
+            atlas.baked[index] = true;
+            fixed (byte* p = pixels[i]) Raylib.UpdateTextureRec(atlas.Texture, atlas.Cells[index], p);
+        }
+    }
+
     /// <summary>The glyph's cell, its outline baked and uploaded first if this is its first use.</summary>
     public Rectangle Cell(int index)
     {
         var cell = Cells[index];
         if (baked[index]) return cell;
         baked[index] = true;
+        if (scratch.Length < (int)cell.Width * (int)cell.Height * 2) scratch = new byte[(int)cell.Width * (int)cell.Height * 2];
+        fixed (byte* p = Outlined(index, scratch)) Raylib.UpdateTextureRec(Texture, cell, p);
+        return cell;
+    }
+
+    /// <summary>The outline pixels of one glyph's cell (grey and alpha), into <paramref name="into"/> or a new array; safe on any thread.</summary>
+    private byte[] Outlined(int index, byte[]? into)
+    {
+        var cell = Cells[index];
         int pad = font.GlyphPadding, cw = (int)cell.Width, ch = (int)cell.Height;
         var r = font.Recs[index];
         int gx = (int)r.X - pad, gy = (int)r.Y - pad, gw = (int)r.Width + 2 * pad, gh = (int)r.Height + 2 * pad;
-        if (scratch.Length < cw * ch * 2) scratch = new byte[cw * ch * 2];
+        var scratch = into ?? new byte[cw * ch * 2];
         for (int v = 0; v < ch; v++)
             for (int u = 0; u < cw; u++)
             {
@@ -145,8 +172,7 @@ public sealed unsafe class OutlineAtlas
                 scratch[o] = alpha; // white, premultiplied: grey equals alpha
                 scratch[o + 1] = alpha;
             }
-        fixed (byte* p = scratch) Raylib.UpdateTextureRec(Texture, cell, p);
-        return cell;
+        return scratch;
     }
 
     /// <summary>The glyph's coverage at a point of its padded cell (bilinear, nothing outside the cell).</summary>

@@ -322,6 +322,33 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>The least alpha that <see cref="SetColor"/> writes as 255.</summary>
     private const float FullAlpha = 254.5f / 255f;
 
+    /// <summary>
+    /// The rounded masks the canvases' plain images ask for when drawn as they stand (what <see cref="DrawImage"/>
+    /// asks, in its order), so that they can be rasterised ahead on a worker before the first draw.
+    /// </summary>
+    public List<(float radius, float outline, bool ring)> MasksToDraw()
+    {
+        var masks = new List<(float, float, bool)>();
+        var order = host.Events.DrawOrder;
+        for (int i = 0; i < order.Count; i++)
+        {
+            if (order[i] is not Image img || !img.isActiveAndEnabled || img.sprite != null || img.GroupAlpha() <= 0.001f) continue;
+            var rt = img.GetComponent<RectTransform>();
+            if (rt == null) continue;
+            var (_, _, rw, rh) = rt.rect;
+            bool filled = img.type == ImageType.Filled;
+            float fill = filled ? img.fillAmount : 1f;
+            if (rw <= 0 || rh <= 0 || filled && (fill <= 0 || img.fillMethod == FillMethod.Radial360)) continue;
+            if (filled) { if (img.fillMethod == FillMethod.Horizontal) rw *= fill; else rh *= fill; }
+            float radius = MathF.Min(img.cornerRadius, MathF.Min(rw, rh) / 2), outline = img.outlineWidth;
+            if (radius < 0.5f && outline <= 0) continue;
+            masks.Add((radius, outline, false));
+            if (OwnerOf(img) is Button && !filled) masks.Add((MathF.Max(0, radius - (outline + MathF.Max(4f, rh * 0.06f))), 0, false));
+            if (outline > 0) masks.Add((radius, outline, true));
+        }
+        return masks;
+    }
+
     /// <summary>A pressed button (and everything on it) sinks onto its lip, which reads as a press.</summary>
     private static Matrix3x2 PressedScale(Transform t)
     {
@@ -498,6 +525,8 @@ public sealed unsafe class Renderer : IDisposable
         }
     }
 
+    private readonly List<(OutlineAtlas, int)> unbakedOutlines = new();
+
     private bool IsFocusedText(TextLabel label) => host.FocusedField is { } f && f.textComponent == label;
 
     private TextBlock LayoutOf(TextLabel l, float w, float h, bool rich)
@@ -516,6 +545,18 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>The outline behind a block's glyphs: one pass over baked outlines (eight shifted passes with the built-in font).</summary>
     private void OutlineGlyphs(TextBlock block, Matrix3x2 m, Vector2 origin, float pixelScale, Color color, float width)
     {
+        // Letters outlined for the first time are baked together first.
+        unbakedOutlines.Clear();
+        foreach (var g in block.Glyphs)
+        {
+            if (g.Codepoint == ' ' || g.Codepoint == '\t') continue;
+            var font = fonts.Get(g.Bold, g.Size * pixelScale);
+            if (!font.CanBakeOutlines) break;
+            var outline = font.Outline(width / (g.Size / font.Font.BaseSize));
+            int idx = font.GlyphIndex(g.Codepoint);
+            if (!outline.IsBaked(idx) && !unbakedOutlines.Contains((outline, idx))) unbakedOutlines.Add((outline, idx));
+        }
+        OutlineAtlas.BakeAll(unbakedOutlines);
         foreach (var g in block.Glyphs)
         {
             if (g.Codepoint == ' ' || g.Codepoint == '\t') continue;

@@ -18,6 +18,9 @@ public sealed unsafe class Textures : IDisposable
     /// <summary>Pixels rasterised ahead (on worker threads), waiting for upload on the drawing thread.</summary>
     private readonly ConcurrentDictionary<int, (byte[] chain, int levels, int w, int h, int ops, bool opaque)> baked = new();
     private readonly HashSet<int> baking = new();
+    /// <summary>Masks rasterised ahead, waiting for upload, and the keys handed to a bake.</summary>
+    private readonly ConcurrentDictionary<(int radius, int outline, bool ring), (byte[] chain, int levels, int size, bool plainCentre)> bakedMasks = new();
+    private readonly HashSet<(int radius, int outline, bool ring)> masksBaking = new();
     private readonly List<Sprite> missing = new();
     private Task? background;
 
@@ -82,10 +85,32 @@ public sealed unsafe class Textures : IDisposable
     /// <summary>The bake handed out last (done when nothing is baking).</summary>
     public Task Baking => background ?? Task.CompletedTask;
 
+    /// <summary>Rasterises, on worker threads, the rounded masks the first draw will ask for (the renderer lists them),
+    /// as part of <see cref="Baking"/>; called once, before anything is drawn.</summary>
+    public void BakeMasksInBackground(List<(float radius, float outline, bool ring)> wanted)
+    {
+        var earlier = background;
+        // Even the keys are sorted out on the worker: the collections of them are compiled on first use, some 15 ms.
+        var more = Task.Run(() =>
+        {
+            var keys = new List<(int, int, bool)>();
+            foreach (var (radius, outline, ring) in wanted)
+                if (masksBaking.Add(MaskKey(radius, outline, ring))) keys.Add(MaskKey(radius, outline, ring));
+            Parallel.ForEach(keys, k => bakedMasks[k] = BakeMask(k));
+        });
+        background = earlier == null ? more : Task.WhenAll(earlier, more);
+    }
+
     /// <summary>Uploads the pictures baked so far (on the drawing thread, while it waits for the rest); how many.</summary>
     public int UploadBaked()
     {
         int n = 0;
+        foreach (var (key, b) in bakedMasks)
+        {
+            if (masks.ContainsKey(key) || !bakedMasks.TryRemove(key, out _)) continue;
+            masks[key] = (UploadChain(b.chain, b.levels, b.size, b.size), MaskBorder(key), b.plainCentre);
+            n++;
+        }
         foreach (var (id, b) in baked)
         {
             if (sprites.ContainsKey(id) || !baked.TryRemove(id, out _)) continue;
@@ -127,29 +152,45 @@ public sealed unsafe class Textures : IDisposable
         return (chain, levels, w, h, ops, opaque);
     }
 
+    /// <summary>Masks the drawing thread had to rasterise itself because no bake had them.</summary>
+    public int MasksMadeWhileDrawing { get; private set; }
+
     /// <summary>
     /// A rounded-rectangle mask for nine-slicing, its border in texture pixels (= reference pixels), and whether
     /// its centre cell, with the texels a linear filter reads beside it, is all clear (a ring) or all opaque (a fill).
     /// </summary>
     public (Texture2D tex, int border, bool plainCentre) Mask(float radius, float outline, bool ring)
     {
-        var key = ((int)MathF.Round(radius), (int)MathF.Ceiling(outline), ring);
+        var key = MaskKey(radius, outline, ring);
         if (masks.TryGetValue(key, out var m)) return m;
-        int border = Math.Max(key.Item1, key.Item2) + 2;
-        int size = border * 2 + 2;
-        var pixels = SpriteRasterizer.RoundedMask(size, key.Item1, key.Item2, ring);
-        m = (Upload(pixels, size, size), border, PlainCentre(pixels, size, border, ring ? (byte)0 : (byte)255));
+        if (background != null && masksBaking.Contains(key) && !bakedMasks.ContainsKey(key)) background.Wait();
+        if (!bakedMasks.TryRemove(key, out var b)) { b = BakeMask(key); MasksMadeWhileDrawing++; }
+        m = (UploadChain(b.chain, b.levels, b.size, b.size), MaskBorder(key), b.plainCentre);
         masks[key] = m;
         return m;
     }
 
-    /// <summary>Whether the mask's two centre texels and one more on every side all have this alpha.</summary>
+    /// <summary>Whether the mask's two centre texels and one more on every side all have this alpha (the first
+    /// level of a chain will do: it comes first).</summary>
     public static bool PlainCentre(byte[] pixels, int size, int border, byte alpha)
     {
         for (int y = border - 1; y <= border + 2; y++)
             for (int x = border - 1; x <= border + 2; x++)
                 if (pixels[(y * size + x) * 4 + 3] != alpha) return false;
         return true;
+    }
+
+    private static (int radius, int outline, bool ring) MaskKey(float radius, float outline, bool ring)
+        => ((int)MathF.Round(radius), (int)MathF.Ceiling(outline), ring);
+
+    private static int MaskBorder((int radius, int outline, bool ring) key) => Math.Max(key.radius, key.outline) + 2;
+
+    /// <summary>The pixels and mipmaps of one mask, ready to upload, and whether its centre is plain (safe on any thread).</summary>
+    private static (byte[] chain, int levels, int size, bool plainCentre) BakeMask((int radius, int outline, bool ring) key)
+    {
+        int size = MaskBorder(key) * 2 + 2;
+        var chain = MipChain(SpriteRasterizer.RoundedMask(size, key.radius, key.outline, key.ring), size, size, out int levels);
+        return (chain, levels, size, PlainCentre(chain, size, MaskBorder(key), key.ring ? (byte)0 : (byte)255));
     }
 
     /// <summary>A soft white disc for particles without a sprite.</summary>

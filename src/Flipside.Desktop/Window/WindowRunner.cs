@@ -54,6 +54,7 @@ public static class WindowRunner
             host.RunFrame(Session.StepFor(o, 0, Session.FixedDt));
             updated = launched.Elapsed.TotalMilliseconds;
             renderer.Textures.BakeInBackground(host);
+            renderer.Textures.BakeMasksInBackground(renderer.MasksToDraw());
             baked = launched.Elapsed.TotalMilliseconds;
         }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
@@ -151,7 +152,7 @@ public static class WindowRunner
                     Log.Info($"window: first frame drawn {sinceStart.TotalMilliseconds:0} ms after process start ({launched.Elapsed.TotalMilliseconds:0} ms after start-up began; Unix time {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()} ms)");
                     // Where start-up goes, from when it began: the window opens while the host and scene 0 are made.
                     Log.Info($"window: start-up: window open at {opened:0} ms, host made at {made:0} ms, fonts ready at {fontsReady:0} ms, scene 0 built at {built:0} ms, " +
-                             $"its first update done at {updated:0} ms, the last sprite baking handed out at {baked:0} ms, both joined at {joined:0} ms, {fontsEarly} font sizes and {picturesEarly} pictures uploaded by {uploaded:0} ms while the bake ran, first frame's draw and upload done at {launched.Elapsed.TotalMilliseconds:0} ms (its draw {drawMs:0} ms, {renderer.Textures.RasterisedWhileDrawing} pictures rasterised in it) " +
+                             $"its first update done at {updated:0} ms, the last sprite baking handed out at {baked:0} ms, both joined at {joined:0} ms, {fontsEarly} font sizes and {picturesEarly} pictures uploaded by {uploaded:0} ms while the bake ran, first frame's draw and upload done at {launched.Elapsed.TotalMilliseconds:0} ms (its draw {drawMs:0} ms, {renderer.Textures.RasterisedWhileDrawing} pictures and {renderer.Textures.MasksMadeWhileDrawing} masks rasterised in it) " +
                              $"({(sinceStart - launched.Elapsed).TotalMilliseconds:0} ms of runtime start before it)");
                     fonts.RasteriseTheRest();
                 }
