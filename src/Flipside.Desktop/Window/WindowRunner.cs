@@ -27,39 +27,48 @@ public static class WindowRunner
         // Opening the window is the slowest step of start-up and needs this thread, so everything that needs no
         // window is made on workers meanwhile: the fonts, the icon, the sound device, the host with scene 0 and
         // its pictures. Game code never touches the window; the host is handed back before the first frame runs.
-        var fonts = FontLibrary.Begin();
-        var icon = Task.Run(() => Icons.Pixels(Icons.WindowSize));
-        var glfw = Task.Run(WindowEvents.FindCallbacks);
+        // Even handing that work out is left to a worker, so this thread goes straight to the window.
+        FontLibrary fonts = null!;
+        Task<byte[]> icon = null!;
+        Task<WindowEvents.Callbacks> glfw = null!;
+        Task hostMade = null!, boot = null!;
         RaylibAudio? audio = null;
         GameHost host = null!;
         Renderer renderer = null!;
         double made = 0, built = 0, updated = 0, baked = 0;
-        var hostMade = Task.Run(() =>
+        var handedOut = Task.Run(() =>
         {
-            audio = RaylibAudio.TryOpen();
-            host = Session.CreateHost(o, audio);
-            host.ScreenSize = new System.Drawing.Point(letterbox.ViewWidth, letterbox.ViewHeight);
-            host.InputSources.Insert(0, windowInput);
-            Session.AddReplayInput(host, o);
-            renderer = new Renderer(host, fonts);
-            made = launched.Elapsed.TotalMilliseconds;
+            fonts = FontLibrary.Begin();
+            icon = Task.Run(() => Icons.Pixels(Icons.WindowSize));
+            glfw = Task.Run(WindowEvents.FindCallbacks);
+            hostMade = Task.Run(() =>
+            {
+                audio = RaylibAudio.TryOpen();
+                host = Session.CreateHost(o, audio);
+                host.ScreenSize = new System.Drawing.Point(letterbox.ViewWidth, letterbox.ViewHeight);
+                host.InputSources.Insert(0, windowInput);
+                Session.AddReplayInput(host, o);
+                renderer = new Renderer(host, fonts);
+                made = launched.Elapsed.TotalMilliseconds;
+            });
+            boot = hostMade.ContinueWith(_ =>
+            {
+                Session.Boot(host, o);
+                built = launched.Elapsed.TotalMilliseconds;
+                renderer.Textures.BakeInBackground(host);
+                // The first frame's update needs no window either (no window event can come before it): run here, the
+                // bake gets every picture that frame shows, the name card a first launch opens among them.
+                host.RunFrame(Session.StepFor(o, 0, Session.FixedDt));
+                updated = launched.Elapsed.TotalMilliseconds;
+                renderer.Textures.BakeInBackground(host);
+                renderer.Textures.BakeMasksInBackground(renderer.MasksToDraw());
+                baked = launched.Elapsed.TotalMilliseconds;
+            }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         });
-        var boot = hostMade.ContinueWith(_ =>
-        {
-            Session.Boot(host, o);
-            built = launched.Elapsed.TotalMilliseconds;
-            renderer.Textures.BakeInBackground(host);
-            // The first frame's update needs no window either (no window event can come before it): run here, the
-            // bake gets every picture that frame shows, the name card a first launch opens among them.
-            host.RunFrame(Session.StepFor(o, 0, Session.FixedDt));
-            updated = launched.Elapsed.TotalMilliseconds;
-            renderer.Textures.BakeInBackground(host);
-            renderer.Textures.BakeMasksInBackground(renderer.MasksToDraw());
-            baked = launched.Elapsed.TotalMilliseconds;
-        }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, "Flipside");
+        handedOut.Wait();
         if (!Raylib.IsWindowReady())
         {
             // A bad argument found while the host was made (an unusable data folder) is still the error to report.
