@@ -159,6 +159,13 @@ public sealed class GameObject : EngineObject
         return list;
     }
 
+    /// <summary>The same as <see cref="GetComponentsInChildren{T}(bool)"/>, into a list the caller keeps (cleared first).</summary>
+    internal void GetComponentsInChildren<T>(List<T> into, bool includeInactive) where T : class
+    {
+        into.Clear();
+        CollectInChildren(into, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return;

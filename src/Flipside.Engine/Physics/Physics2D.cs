@@ -135,9 +135,17 @@ public sealed class BoxCollider2D : Collider2D
         var hw = w / 2; var hh = h / 2;
         var verts = new nkast.Aether.Physics2D.Common.Vertices(4);
         float c = MathF.Cos(rotation), s = MathF.Sin(rotation);
-        foreach (var (x, y) in new[] { (-hw, -hh), (hw, -hh), (hw, hh), (-hw, hh) })
-            verts.Add(new AVec(localOffset.X + x * c - y * s, localOffset.Y + x * s + y * c));
+        // The corners in turn (no array of them for each shape made: pieces are spawned all the time).
+        Corner(verts, localOffset, -hw, -hh, c, s);
+        Corner(verts, localOffset, hw, -hh, c, s);
+        Corner(verts, localOffset, hw, hh, c, s);
+        Corner(verts, localOffset, -hw, hh, c, s);
         return body.CreatePolygon(verts, 1f);
+    }
+
+    private static void Corner(nkast.Aether.Physics2D.Common.Vertices verts, Vector2 localOffset, float x, float y, float c, float s)
+    {
+        verts.Add(new AVec(localOffset.X + x * c - y * s, localOffset.Y + x * s + y * c));
     }
 }
 
@@ -227,22 +235,48 @@ public sealed class PhysicsWorld
         rb.syncedRotation = rb.transform.RotationZ;
         bodies.Add(rb);
         // Shapes already attached to a static body of their own move over to this body.
-        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider2D>(true))
+        var shapes = ShapesUnder(rb);
+        foreach (var c in shapes)
             if (c.fixture != null && c.carrier == null) { Detach(c); Attach(c); }
             else if (c.isActiveAndEnabled && c.fixture == null) Attach(c);
+        Done(shapes);
     }
 
     internal void Detach(Rigidbody2D rb)
     {
         if (rb.body == null) return;
-        foreach (var c in colliders.ToArray())
-            if (c.carrier == rb) { c.fixture = null; c.carrier = null; colliders.Remove(c); }
+        // From the end, so the shapes that stay keep their order (without a copy of the list for each body gone).
+        for (int i = colliders.Count - 1; i >= 0; i--)
+        {
+            var c = colliders[i];
+            if (c.carrier == rb) { c.fixture = null; c.carrier = null; colliders.RemoveAt(i); }
+        }
         world.Remove(rb.body);
         rb.body = null;
         bodies.Remove(rb);
         // Shapes that stay enabled become static shapes of their own.
-        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider2D>(true))
+        var shapes = ShapesUnder(rb);
+        foreach (var c in shapes)
             if (c.isActiveAndEnabled && !rb.isActiveAndEnabled) Attach(c);
+        Done(shapes);
+    }
+
+    // The shapes on a body's object and its children, in a list kept for the next body (bodies come and go all
+    // the time in Prime: the casts and bubbles); a body attached meanwhile, under this one, gets a list of its own.
+    private List<Collider2D>? spareShapes = new();
+
+    private List<Collider2D> ShapesUnder(Rigidbody2D rb)
+    {
+        var list = spareShapes ?? new List<Collider2D>();
+        spareShapes = null;
+        rb.gameObject.GetComponentsInChildren(list, true);
+        return list;
+    }
+
+    private void Done(List<Collider2D> shapes)
+    {
+        shapes.Clear();
+        spareShapes = shapes;
     }
 
     internal void Attach(Collider2D c)
