@@ -73,7 +73,7 @@ echo
 if command -v xvfb-run >/dev/null 2>&1 || [ -n "${DISPLAY:-}" ]; then
   bench/window/frame.sh 600 540x960 2>/dev/null | sed 's/^/  /' || echo "  (window frame bench failed)"
   echo
-  bench/window/frame.sh 600 1080x1920 2>/dev/null | sed 's/^/  /' || echo "  (window frame bench at 1080x1920 failed)"
+  bench/window/frame.sh 1200 1080x1920 2>/dev/null | sed 's/^/  /' || echo "  (window frame bench at 1080x1920 failed)"
   echo
   echo "Window start-up (bars: first frame within 1000 ms; within 2x the bare window's first frame):"
   bench/window/startup.sh 5 2>/dev/null | tail -2 | sed 's/^/  /' || echo "  (start-up bench failed)"
