@@ -8,9 +8,10 @@ namespace Flipside.Engine;
 public sealed class Transform
 {
     private Vector3 localPosition;
-    // A member of a position block keeps its position in the block's array (see PositionBlock), not here.
+    // A member of a position block keeps its position in the block's array (see PositionBlock), not here; its
+    // handle there stays the same while the block closes up around it.
     internal PositionBlock? block;
-    internal int slot;
+    internal int handle;
     private Vector3 localEuler;
     private Vector3 localScale = Vector3.One;
     private Transform? parent;
@@ -46,7 +47,7 @@ public sealed class Transform
         var t = this;
         while (t.parent != null) t = t.parent;
         t.shapeVersion++;
-        if (t.block != null) t.block.shapeVersions[t.slot] = t.shapeVersion;
+        if (t.block is { } b) b.shapeVersions[b.slotOf[t.handle]] = t.shapeVersion;
     }
 
     /// <summary>The world position.</summary>
@@ -243,26 +244,27 @@ public sealed class Transform
         get
         {
             if (block == null) return ref localPosition;
-            return ref block.positions[slot];
+            return ref block.positions[block.slotOf[handle]];
         }
     }
 
-    /// <summary>The position moves into a block's slot (the block keeps it from now on).</summary>
-    internal void MoveInto(PositionBlock b, int s)
+    /// <summary>The position moves into a block, under the handle it has there (the block keeps it from now on).</summary>
+    internal void MoveInto(PositionBlock b, int h)
     {
+        int s = b.slotOf[h];
         b.positions[s] = localPosition;
         b.shapeVersions[s] = shapeVersion;
         block = b;
-        slot = s;
+        handle = h;
     }
 
     /// <summary>The position comes back from the block.</summary>
     internal void MoveOut()
     {
         if (block == null) return;
-        localPosition = block.positions[slot];
+        localPosition = block.positions[block.slotOf[handle]];
         block = null;
-        slot = 0;
+        handle = 0;
     }
 
     internal void CopyPlacementFrom(Transform t)

@@ -793,7 +793,7 @@ internal struct StaticPlacement
     private void RememberBlock(Transform r)
     {
         block = r.block;
-        blockSlot = block != null ? r.slot : 0;
+        blockSlot = block != null ? block.slotOf[r.handle] : 0;
         blockMoves = block != null ? block.Moves : 0;
     }
 }

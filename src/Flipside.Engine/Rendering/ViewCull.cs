@@ -130,7 +130,7 @@ public sealed class ViewCull
     {
         var b = root.block;
         slot.Block = b;
-        slot.BlockSlot = b != null ? root.slot : 0;
+        slot.BlockSlot = b != null ? b.slotOf[root.handle] : 0;
         slot.BlockMoves = b != null ? b.Moves : 0;
     }
 }

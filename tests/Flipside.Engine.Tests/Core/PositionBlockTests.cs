@@ -15,10 +15,13 @@ public class PositionBlockTests
         {
             var m = block.Member(i);
             byte s = block.States[i];
-            Assert.Equal(m.IsDestroyed, (s & PositionBlock.Gone) != 0);
-            Assert.Equal(m.IsTicking, (s & PositionBlock.Ticking) != 0);
-            Assert.Equal(m.transform.Parent == null, (s & PositionBlock.Root) != 0);
-            Assert.Equal(m.transform.LocalPosition, block.Positions[i]);
+            // A gone member is only gone; the others' bits are the tick's conditions and the parent as they are now.
+            int expected = m.IsDestroyed ? PositionBlock.Gone
+                : (m.IsTicking ? PositionBlock.Ticking : 0) | (m.transform.Parent == null ? PositionBlock.Root : 0);
+            Assert.Equal(expected, s);
+            // A live member's transform reads its slot; a gone one's object has its position back from the moment it went.
+            Assert.Same(m.IsDestroyed ? null : block, m.transform.block);
+            if (!m.IsDestroyed) Assert.Equal(m.transform.LocalPosition, block.Positions[i]);
         }
     }
 
@@ -111,5 +114,31 @@ public class PositionBlockTests
         Assert.Equal(new Vector3(5, 1, 0), a.transform.Position);
         a.transform.Position = new Vector3(1, 1, 0);
         Assert.Equal(new Vector3(1, 1, 0), a.transform.Position);
+    }
+
+    [Fact]
+    public void AMemberThatLeftNeitherReadsNorMovesTheNewcomerWhoseSlotAndHandleItHadBefore()
+    {
+        var block = Member.Block = new PositionBlock();
+        var template = new Template("Piece", root => root.AddComponent<Member>());
+        var f = new Fixture(s => { });
+        var a = Component.Instantiate(template, new Vector3(1, 0, 0), Vector3.Zero);
+        var b = Component.Instantiate(template, new Vector3(2, 0, 0), Vector3.Zero);
+        f.Frames(1);
+        var left = a.transform;
+        GameObject.Destroy(a);
+        f.Frames(1);
+        block.Positions[1] += new Vector3(-1, 0, 0); // the owner moves on; the gone one stays where it went
+        block.RemoveGone();
+        var c = Component.Instantiate(template, new Vector3(3, 0, 0), Vector3.Zero);
+        f.Frames(1);
+        Assert.Equal(new[] { b, c }, Enumerable.Range(0, block.Count).Select(i => block.Member(i).gameObject));
+
+        Assert.Equal(new Vector3(1, 0, 0), left.Position);
+        left.Position = new Vector3(9, 9, 0);
+        Assert.Equal(new Vector3(9, 9, 0), left.Position);
+        Assert.Equal(new Vector3(1, 0, 0), b.transform.Position);
+        Assert.Equal(new Vector3(3, 0, 0), c.transform.Position);
+        Assert.Equal(new[] { new Vector3(1, 0, 0), new Vector3(3, 0, 0) }, block.Positions.ToArray());
     }
 }

@@ -103,6 +103,45 @@ public class ViewCullTests
         Assert.Equal(MeasuredSprites.InView(f.Host, Centre, Half), culled);
     }
 
+    /// <summary>What keeps a piece's position in a block, as a scrolling piece does; it draws nothing itself.</summary>
+    private sealed class Mover : Component { }
+
+    [Fact]
+    public void APieceWhoseMemberLeavesWhileTheObjectStaysIsCulledWhereItsTransformPutsIt()
+    {
+        GameObject root = null!;
+        SpriteRenderer picture = null!;
+        Mover member = null!;
+        var block = new PositionBlock();
+        var f = new Fixture(s =>
+        {
+            (root, _, _, picture) = Piece(Near);
+            block.Insert(0, member = root.AddComponent<Mover>());
+        });
+        var cull = new ViewCull();
+        Assert.Empty(Culled(cull, f.Host));
+        Assert.Empty(Culled(cull, f.Host));
+        Assert.Equal(2, cull.ReadFromBlocks);
+
+        // The member goes, the object and its arm stay: its position is back in its transform, its slot not yet closed up.
+        Component.Destroy(member);
+        f.Frames(1);
+        root.transform.Position = new Vector3(0, -1, 0);
+        var culled = Culled(cull, f.Host);
+        Assert.Contains(picture, culled);
+        Assert.Equal(MeasuredSprites.InView(f.Host, Centre, Half), culled);
+
+        // Its slot and handle go to a newcomer out of view; the arm still follows its own transform.
+        block.RemoveGone();
+        var newcomer = new GameObject("Newcomer");
+        newcomer.transform.Position = new Vector3(40, 0, 0);
+        block.Insert(0, newcomer.AddComponent<SpriteRenderer>());
+        block.Positions[0] += new Vector3(1, 0, 0);
+        culled = Culled(cull, f.Host);
+        Assert.Contains(picture, culled);
+        Assert.Equal(MeasuredSprites.InView(f.Host, Centre, Half), culled);
+    }
+
     [Fact]
     public void PiecesMovedInTheirBlockAndBlocksReorderedAreCulledWhereTheyAre()
     {

@@ -50,6 +50,8 @@ public class StaticPlacementTests
                 case 6: if (Some().transform is { ChildCount: > 0 } t6) t6.GetChild(0).LocalPosition = new Vector3(Any(4f), Any(4f), 0f); break;
                 case 7: if (Some().transform is { ChildCount: > 0 } t7) t7.GetChild(0).LocalEulerAngles = new Vector3(0f, 0f, Any(180f)); break;
                 case 8: Some().transform.Position = Somewhere(); break;
+                // The member goes and the piece stays: its position is back in its transform, its slot not yet closed up.
+                case 10: if (Some().GetComponent<Member>() is { } m) Component.Destroy(m); break;
                 case 9:
                 {
                     // A part moves over to another piece, or a piece goes under another one and back.
