@@ -751,7 +751,8 @@ internal struct StaticPlacement
                 rx = at.X; ry = at.Y;
                 RememberBlock(r);
             }
-            if (v == version)
+            // (A root at exactly zero is read from the transform: its matrix may carry the other zero there.)
+            if (v == version && (!onChild || (rx != 0f && ry != 0f)))
             {
                 x = onChild ? offsetX + rx : rx;
                 y = onChild ? offsetY + ry : ry;
@@ -771,10 +772,11 @@ internal struct StaticPlacement
         root = null;
         var parent = t.Parent;
         if (parent == null) onChild = false;
-        else if (parent.Parent == null && parent.LocalEulerAngles.Z == 0f && t.block == null)
+        else if (parent.Parent == null && t.block == null)
         {
-            // A child's position is its local position through the root's matrix, the root's position added last:
-            // the same product without that position, plus the position, is the same figure (adding -0 keeps all).
+            // A child's position is its local position through the root's matrix, whose translation is the root's
+            // position (turned or not), added last: the same product without it, plus the position, is the same
+            // figure (adding -0 keeps every figure as it is).
             var m = parent.WorldMatrix();
             m.M31 = -0f; m.M32 = -0f;
             var lp = t.LocalPosition;
@@ -782,7 +784,7 @@ internal struct StaticPlacement
             offsetX = o.X; offsetY = o.Y;
             onChild = true;
         }
-        else return; // deeper, or under a turned root: read from the transform each time
+        else return; // deeper: read from the transform each time
         var r = onChild ? parent! : t;
         version = r.ShapeVersion;
         angle = t.RotationZ * Mathf.Deg2Rad;

@@ -39,14 +39,15 @@ public class StaticPlacementTests
                     var go = Component.Instantiate(template, Somewhere(), Vector3.Zero);
                     int at = rng.Next(4) == 0 ? rng.Next(block.Count + 1) : block.Count;
                     if (rng.Next(5) != 0) block.Insert(at, go.GetComponent<Member>()!);
-                    if (rng.Next(3) == 0) go.transform.LocalEulerAngles = new Vector3(180f, 0f, 0f); // turned over, as a ceiling coin
+                    if (rng.Next(3) == 0) go.transform.LocalEulerAngles = new Vector3(0f, 0f, 180f); // hanging from the ceiling
                     pieces.Add(go);
                     break;
                 }
                 case 2: { int i = rng.Next(pieces.Count); GameObject.Destroy(pieces[i]); pieces.RemoveAt(i); break; }
                 case 3: block.RemoveGone(); break;
                 case 4: Some().transform.LocalScale = new Vector3(Any(2f), Any(2f), 1f); break;
-                case 5: Some().transform.LocalEulerAngles = new Vector3(rng.Next(2) * 180f, 0f, rng.Next(4) == 0 ? Any(90f) : 0f); break;
+                // Turned over about x, or about z as the pieces hanging from the ceiling are, or any way.
+                case 5: Some().transform.LocalEulerAngles = new Vector3(rng.Next(2) * 180f, 0f, rng.Next(3) switch { 0 => Any(90f), 1 => 180f, _ => 0f }); break;
                 case 6: if (Some().transform is { ChildCount: > 0 } t6) t6.GetChild(0).LocalPosition = new Vector3(Any(4f), Any(4f), 0f); break;
                 case 7: if (Some().transform is { ChildCount: > 0 } t7) t7.GetChild(0).LocalEulerAngles = new Vector3(0f, 0f, Any(180f)); break;
                 case 8: Some().transform.Position = Somewhere(); break;
