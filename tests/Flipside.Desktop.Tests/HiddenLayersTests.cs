@@ -76,6 +76,7 @@ public class HiddenLayersTests
     [InlineData("menu", 0, 400, "540x960")]      // a returning player's menu: outlined cards, buttons with lips
     [InlineData("modes", 0, 360, "540x960")]     // its modes panel: the locked entries' faces are half transparent
     [InlineData("forge", 8, 240, "540x960")]     // tapping and trading: pressed buttons, the opaque wall
+    [InlineData("prime", 1, 240, "540x960")]     // the world under the score's panels, flipping
     public void Leaving_out_what_is_hidden_or_clear_changes_no_pixel(string what, int scene, int frames, string size)
     {
         if (!display.Available(output)) return;
@@ -103,6 +104,12 @@ public class HiddenLayersTests
         {
             var script = Path.Combine(dir, "input.txt");
             File.WriteAllText(script, "310 click ModPaneliniAc\n");
+            args.AddRange(new[] { "--input", script });
+        }
+        if (what == "prime")
+        {
+            var script = Path.Combine(dir, "input.txt");
+            File.WriteAllLines(script, Enumerable.Range(1, frames / 40).Select(k => $"{k * 40} key Space"));
             args.AddRange(new[] { "--input", script });
         }
         if (what == "forge")

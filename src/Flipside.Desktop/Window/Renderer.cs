@@ -116,6 +116,8 @@ public sealed unsafe class Renderer : IDisposable
         // graphic before it: at 1080 x 1920 the software renderer pays for each of their pixels all the same.
         var order = host.Events.DrawOrder;
         int cover = DrawHidden ? -1 : LastCover(order, textures.IsOpaque);
+        PlaceCanvases(order, Math.Max(0, cover));
+        occludersFrom = 0; // every opaque panel of the canvases lies over the world
         if (cover < 0)
         {
             // The true colour runs through the middle of the view.
@@ -124,7 +126,8 @@ public sealed unsafe class Renderer : IDisposable
             Quad(white, view, new Vector2(0, 960), Vector2.Zero, new Vector2(1080, 0), new Vector2(1080, 960), Vector2.Zero, Vector2.One, bg, bg.Shade(-0.1f));
             if (cam != null) DrawWorld(cam);
         }
-        DrawCanvases(order, Math.Max(0, cover));
+        DrawCanvases();
+        occludersFrom = occluderCount;
         DrawNotice();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
@@ -268,9 +271,25 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>FLIPSIDE_DRAW_HIDDEN=1 (tests only) draws what the frame leaves out as hidden or clear too, to compare.</summary>
     private static readonly bool DrawHidden = Environment.GetEnvironmentVariable("FLIPSIDE_DRAW_HIDDEN") == "1";
 
-    private void DrawCanvases(IReadOnlyList<Graphic> order, int from)
+    /// <summary>A graphic the frame draws, where, and at what alpha of its canvas groups.</summary>
+    private readonly record struct Placed(Graphic Graphic, RectTransform Rect, Matrix3x2 M, float Alpha);
+    private readonly List<Placed> placed = new();
+
+    /// <summary>A window rectangle that a graphic (by its place in <see cref="placed"/>) fills with opaque pixels.</summary>
+    private readonly record struct Occluder(int Index, float X0, float Y0, float X1, float Y1);
+    private static Occluder[] occluders = new Occluder[16];
+    private static int occluderCount, occludersFrom;
+
+    /// <summary>
+    /// Where each graphic from <paramref name="from"/> on is drawn, and which of them fill a large window
+    /// rectangle with opaque pixels: what is drawn before one of those and lies under it is not drawn.
+    /// </summary>
+    private void PlaceCanvases(IReadOnlyList<Graphic> order, int from)
     {
+        placed.Clear();
+        occluderCount = 0;
         var toWindow = box.ReferenceToWindowMatrix();
+        float least = box.ViewWidth * (float)box.ViewHeight * 0.01f;
         for (int i = from; i < order.Count; i++)
         {
             var g = order[i];
@@ -280,6 +299,59 @@ public sealed unsafe class Renderer : IDisposable
             float alpha = g.GroupAlpha();
             if (alpha <= 0.001f) continue;
             var m = rt.ScreenMatrix() * PressedScale(g.transform) * toWindow;
+            placed.Add(new Placed(g, rt, m, alpha));
+            if (!DrawHidden && g is Image img && OpaqueRect(img, rt, m, alpha, least) is { } r)
+            {
+                if (occluderCount == occluders.Length) Array.Resize(ref occluders, occluderCount * 2);
+                occluders[occluderCount++] = new Occluder(placed.Count - 1, r.X, r.Y, r.Z, r.W);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The window rectangle (x0, y0, x1, y1) an image fills with opaque pixels as <see cref="DrawImage"/> draws
+    /// it, if that is at least <paramref name="least"/> pixels: an unturned image at full alpha, all of it when
+    /// its picture is opaque or it is a plain square panel, the middle cell of a rounded panel.
+    /// </summary>
+    private System.Numerics.Vector4? OpaqueRect(Image img, RectTransform rt, Matrix3x2 m, float alpha, float least)
+    {
+        if (img.type == ImageType.Filled || m.M12 != 0 || m.M21 != 0) return null;
+        if (img.color.a * (OwnerOf(img)?.StateTint ?? Color.White).a * alpha < FullAlpha) return null;
+        var (rx, ry, rw, rh) = rt.rect;
+        if (rw <= 0 || rh <= 0 || rw * rh * MathF.Abs(m.M11 * m.M22) < least) return null;
+        Vector2 tl, br;
+        if (img.sprite != null)
+        {
+            if (img.preserveAspect || !textures.IsOpaque(img.sprite)) return null;
+            tl = new Vector2(rx, ry + rh); br = new Vector2(rx + rw, ry);
+        }
+        else
+        {
+            float radius = MathF.Min(img.cornerRadius, MathF.Min(rw, rh) / 2);
+            if (radius < 0.5f && img.outlineWidth <= 0) { tl = new Vector2(rx, ry + rh); br = new Vector2(rx + rw, ry); }
+            else
+            {
+                // The corners NineSlice gives the middle cell of the face, so the edges meet to the bit.
+                var (_, border, solidCentre) = textures.Mask(radius, img.outlineWidth, ring: false);
+                float bx = Shrunk(border, rw), by = Shrunk(border, rh);
+                if (!solidCentre || !Magnified(m, rx + rw - bx - (rx + bx), ry + rh - by - (ry + by))) return null;
+                tl = new Vector2(rx + bx, ry + rh - by); br = new Vector2(rx + rw - bx, ry + by);
+            }
+        }
+        var a = Vector2.Transform(tl, m); var b = Vector2.Transform(br, m);
+        var r = new System.Numerics.Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        return (r.Z - r.X) * (r.W - r.Y) >= least ? r : null;
+    }
+
+    private void DrawCanvases()
+    {
+        int next = 0;
+        for (int k = 0; k < placed.Count; k++)
+        {
+            // Only what is drawn later hides this graphic.
+            while (next < occluderCount && occluders[next].Index <= k) next++;
+            occludersFrom = next;
+            var (g, rt, m, alpha) = placed[k];
             switch (g)
             {
                 case Image img: DrawImage(img, rt, m, alpha); break;
@@ -627,10 +699,62 @@ public sealed unsafe class Renderer : IDisposable
         var a = Vector2.Transform(tl, m); var b = Vector2.Transform(bl, m); var c = Vector2.Transform(br, m); var d = Vector2.Transform(tr, m);
         if (MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) < viewLeft || MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) > viewRight
             || MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) < viewTop || MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) > viewBottom) return;
+        if (occludersFrom < occluderCount) { pieces = 16; Uncovered(texture, a, b, c, d, uv0, uv1, color, bottom, occludersFrom); return; }
+        Submit(texture, a, b, c, d, uv0, uv1, color, bottom);
+    }
+
+    private static void Submit(uint texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 uv0, Vector2 uv1, Color color, Color bottom)
+    {
         Stats.Quads++;
         if (texture != lastTexture) { Stats.TextureSwitches++; lastTexture = texture; }
         capture?.Add(new CapturedQuad(texture, a, b, c, d, uv0, uv1, color, bottom));
         Emit(texture, a, b, c, d, uv0, uv1, color, bottom);
+    }
+
+    /// <summary>How many more pieces one quad may be cut into around the opaque rectangles over it.</summary>
+    private static int pieces;
+
+    /// <summary>
+    /// Submits what of a quad the opaque rectangles from <paramref name="from"/> on leave uncovered: nothing when one
+    /// holds it whole; an unturned quad of one colour that a large one covers in part is cut into the pieces around
+    /// it, each with the texture coordinates it had in the quad.
+    /// </summary>
+    private static void Uncovered(uint texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 uv0, Vector2 uv1, Color color, Color bottom, int from)
+    {
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        for (int k = x1 > x0 && y1 > y0 ? from : occluderCount; k < occluderCount; k++)
+        {
+            ref readonly var o = ref occluders[k];
+            if (o.X1 <= x0 || o.X0 >= x1 || o.Y1 <= y0 || o.Y0 >= y1) continue;
+            if (o.X0 <= x0 && o.X1 >= x1 && o.Y0 <= y0 && o.Y1 >= y1) return;
+            bool unturned = a.X == b.X && c.X == d.X && a.Y == d.Y && b.Y == c.Y;
+            float ox0 = MathF.Max(o.X0, x0), ox1 = MathF.Min(o.X1, x1), oy0 = MathF.Max(o.Y0, y0), oy1 = MathF.Min(o.Y1, y1);
+            // Small overlaps are not worth the extra quads; a quad with a gradient keeps its one colour ramp.
+            if (!unturned || color != bottom || pieces < 4 || (ox1 - ox0) * (oy1 - oy0) < 4096) continue;
+            pieces -= 4;
+            // The bands above and below the rectangle run the quad's width; the strips beside it fill between.
+            Piece(texture, a, b, c, d, uv0, uv1, color, x0, x1, y0, oy0, k + 1);
+            Piece(texture, a, b, c, d, uv0, uv1, color, x0, x1, oy1, y1, k + 1);
+            Piece(texture, a, b, c, d, uv0, uv1, color, x0, ox0, oy0, oy1, k + 1);
+            Piece(texture, a, b, c, d, uv0, uv1, color, ox1, x1, oy0, oy1, k + 1);
+            return;
+        }
+        Submit(texture, a, b, c, d, uv0, uv1, color, bottom);
+    }
+
+    /// <summary>The part [px0, px1] x [py0, py1] of an unturned quad (a top-left, b bottom-left, c bottom-right, d top-right of its texture).</summary>
+    private static void Piece(uint texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 uv0, Vector2 uv1, Color color,
+        float px0, float px1, float py0, float py1, int from)
+    {
+        if (px1 <= px0 || py1 <= py0) return;
+        // The texture runs from a to d across and from a to b down, whichever way the quad is mirrored.
+        float left = a.X <= d.X ? px0 : px1, right = a.X <= d.X ? px1 : px0;
+        float top = a.Y <= b.Y ? py0 : py1, under = a.Y <= b.Y ? py1 : py0;
+        float U(float x) => uv0.X + (uv1.X - uv0.X) * ((x - a.X) / (d.X - a.X));
+        float V(float y) => uv0.Y + (uv1.Y - uv0.Y) * ((y - a.Y) / (b.Y - a.Y));
+        Uncovered(texture, new Vector2(left, top), new Vector2(left, under), new Vector2(right, under), new Vector2(right, top),
+            new Vector2(U(left), V(top)), new Vector2(U(right), V(under)), color, color, from);
     }
 
     private static void Emit(uint texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 uv0, Vector2 uv1, Color color, Color bottom)
