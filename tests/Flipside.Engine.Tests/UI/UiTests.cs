@@ -226,8 +226,9 @@ public class InputScriptMemoryTests
         GC.KeepAlive(parsed);
         GC.KeepAlive(script);
         // 80,000 events as plain values are under 2 MB; kept as objects they were some 12 MB, enough for the first
-        // collection after start-up to move up into gen 2 during a measured run.
-        Assert.InRange(kept, 0, 4L << 20);
+        // collection after start-up to move up into gen 2 during a measured run. The difference can come out below
+        // zero when the runner's own threads let go of something in between, so only the upper bound is asserted.
+        Assert.True(kept < 4L << 20, $"the parsed script keeps {kept:N0} bytes");
         var frame = new InputFrame();
         parsed.Sample(frame, 399_990);
         Assert.Equal(540 + (399_990 * 37) % 200 - 100, frame.PointerPosition.X);
