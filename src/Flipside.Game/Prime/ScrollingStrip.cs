@@ -17,16 +17,17 @@ public sealed class ScrollingStrip : Component
     private readonly PositionBlock block = new();
     // What each piece's step reads and writes besides its position, by the block's slot.
     private Entry[] entries = new Entry[64];
-    // The pace and death flag last handed to the pieces; a piece whose entry has an older epoch has not got them yet.
-    private int epoch;
+    // The pace and death flag last handed to the pieces; a piece whose entry is stale has not got them yet.
     private int givenSpeedBits;
     private bool givenDead, given;
     private GameHost? host;
     [ThreadStatic] private static ScrollingStrip? current;
 
+    // Three bytes a piece: the walk reads one entry for each of thousands of pieces every frame, cold after the draw.
     private struct Entry
     {
-        public int Epoch;
+        /// <summary>The piece has not got the pace and death flag last handed out (it joined since, or was passed over).</summary>
+        public bool Stale;
         public bool ShapesOff;
         /// <summary>The tint this step gave the piece's sprite (1 the first phase's, 2 the second's; 0 none yet).</summary>
         public byte Tint;
@@ -62,7 +63,7 @@ public sealed class ScrollingStrip : Component
         while (i > 0 && block.Member(i - 1).CreationOrder > piece.CreationOrder) i--;
         if (n == entries.Length) Array.Resize(ref entries, n * 2);
         if (i < n) Array.Copy(entries, i, entries, i + 1, n - i);
-        entries[i] = new Entry { Epoch = epoch - 1, ShapesOff = piece.shapesOff };
+        entries[i] = new Entry { Stale = true, ShapesOff = piece.shapesOff };
         block.Insert(i, piece);
     }
 
@@ -71,16 +72,17 @@ public sealed class ScrollingStrip : Component
         var lv = level;
         var profile = MainManager.Instance;
         int speedBits = lv is null ? 0 : BitConverter.SingleToInt32Bits(lv.levelSpeed);
+        bool handOut = false;
         if (lv is not null && (!given || speedBits != givenSpeedBits || lv.playerDead != givenDead))
         {
-            epoch++;
+            handOut = true;
             given = true;
             givenSpeedBits = speedBits;
             givenDead = lv.playerDead;
         }
         // After the player's death (each piece at its own dead pace), or without a profile, every piece takes its own step.
-        if (lv is null || lv.playerDead || profile is null) StepEach();
-        else StepAll(lv.levelSpeed, profile);
+        if (lv is null || lv.playerDead || profile is null) StepEach(handOut);
+        else StepAll(lv.levelSpeed, profile, handOut);
 
         // Pieces leave the block once a quarter of it is gone, not on every frame that removes one.
         int gone = block.GoneCount;
@@ -92,7 +94,7 @@ public sealed class ScrollingStrip : Component
     /// piece on a root object, in the same order and with the same float operations, so positions stay the same
     /// to the bit; a piece on a child object takes its own step.
     /// </summary>
-    private void StepAll(float speed, MainManager profile)
+    private void StepAll(float speed, MainManager profile, bool handOut)
     {
         var delta = new Vector3(-speed * Time.deltaTime, 0f, 0f);
         bool map1 = profile.map1, map2 = profile.map2;
@@ -107,15 +109,16 @@ public sealed class ScrollingStrip : Component
             if (state != (PositionBlock.Ticking | PositionBlock.Root))
             {
                 if ((state & (PositionBlock.Ticking | PositionBlock.Gone)) == PositionBlock.Ticking) StepOne(i);
+                else if (handOut) ents[i].Stale = true;
                 continue;
             }
             ref var e = ref ents[i];
-            if (e.Epoch != epoch)
+            if (handOut || e.Stale)
             {
                 var p = Piece(i);
                 p.speed = speed;
                 p.playerDead = false;
-                e.Epoch = epoch;
+                e.Stale = false;
             }
             ref var at = ref positions[i];
             at += delta;
@@ -155,11 +158,14 @@ public sealed class ScrollingStrip : Component
         catch (Exception e) { GameHost.ReportException(p, "Update", e); }
     }
 
-    private void StepEach()
+    private void StepEach(bool handOut)
     {
         var states = block.States;
         for (int i = 0; i < states.Length; i++)
+        {
             if ((states[i] & (PositionBlock.Ticking | PositionBlock.Gone)) == PositionBlock.Ticking) StepOne(i);
+            else if (handOut) entries[i].Stale = true;
+        }
     }
 
     /// <summary>The piece's own step (it reads and writes its fields), with the strip's entry kept in line.</summary>
@@ -171,7 +177,7 @@ public sealed class ScrollingStrip : Component
         catch (Exception ex) { GameHost.ReportException(p, "Update", ex); }
         e.ShapesOff = p.shapesOff;
         // Its fields now hold the level's pace and death flag, and its sprite whatever tint the step left.
-        e.Epoch = epoch;
+        e.Stale = false;
         e.Tint = 0;
     }
 
