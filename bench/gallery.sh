@@ -1,12 +1,14 @@
 #!/usr/bin/env bash
 # Screenshot gallery: a PNG of every scene and every menu panel, each from its own short window run driven by
 # an input script, into one folder.
-# Usage: bench/gallery.sh [OUT_DIR]      (default /tmp/flipside-gallery; JOBS=N runs N windows at once, default 4)
+# Usage: bench/gallery.sh [OUT_DIR]      (default /tmp/flipside-gallery; JOBS=N runs N windows at once, default 4;
+#        SIZE=WxH the window size, default 540x960)
 # Needs xvfb-run (each window gets its own virtual display) or, without it, a $DISPLAY (then one at a time).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 OUT="${1:-/tmp/flipside-gallery}"
 JOBS="${JOBS:-4}"
+SIZE="${SIZE:-540x960}"
 mkdir -p "$OUT"
 WORK="$(mktemp -d)"
 trap 'rm -rf "$WORK"' EXIT
@@ -65,12 +67,12 @@ run_job() { # index line
   IFS='|' read -r name frames env args <<<"$2"
   local dir="$WORK/$name"
   local cmd=(dotnet "$DLL" --fixed-dt --seed 5 --no-browser --data-dir "$dir/data" --input "$dir/input.txt"
-             --frames "$frames" --screenshot "$OUT/$name.png")
+             --frames "$frames" --screenshot "$OUT/$name.png" --window-size "$SIZE")
   # shellcheck disable=SC2206
   [ -n "$args" ] && cmd+=($args)
   # shellcheck disable=SC2086
   if command -v xvfb-run >/dev/null; then
-    env $env xvfb-run -n $((200 + slot)) -s "-screen 0 1280x1024x24" "${cmd[@]}" >"$dir/out.txt" 2>&1
+    env $env xvfb-run -n $((200 + slot)) -s "-screen 0 1280x2100x24" "${cmd[@]}" >"$dir/out.txt" 2>&1
   else
     env $env "${cmd[@]}" >"$dir/out.txt" 2>&1
   fi || { echo "gallery: $name failed:"; tail -5 "$dir/out.txt"; }
