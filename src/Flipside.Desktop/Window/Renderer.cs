@@ -415,7 +415,7 @@ public sealed unsafe class Renderer : IDisposable
             float radius = MathF.Min(img.cornerRadius, MathF.Min(rw, rh) / 2), outline = img.outlineWidth;
             if (radius < 0.5f && outline <= 0) continue;
             masks.Add((radius, outline, false));
-            if (OwnerOf(img) is Button && !filled) masks.Add((MathF.Max(0, radius - (outline + MathF.Max(4f, rh * 0.06f))), 0, false));
+            if (OwnerOf(img) is Button && !filled) masks.Add((MathF.Max(0, radius - GlossInset(outline, rh)), 0, false));
             if (outline > 0) masks.Add((radius, outline, true));
         }
         return masks;
@@ -527,7 +527,7 @@ public sealed unsafe class Renderer : IDisposable
         if (button)
         {
             // A soft gloss on the upper half; a little stronger under the pointer.
-            float inset = outline + MathF.Max(4f, rh * 0.06f);
+            float inset = GlossInset(outline, rh);
             float gr = MathF.Max(0, radius - inset);
             var gloss = new Color(1, 1, 1, (owner!.IsHovered && owner.IsInteractable() ? 0.3f : 0.17f) * alpha * img.color.a);
             var (glossTex, glossBorder, _) = textures.Mask(gr, 0, ring: false);
@@ -545,6 +545,9 @@ public sealed unsafe class Renderer : IDisposable
             RoundedSlice(ringTex, ringBorder, m, rx, ry, rw, rh, lineColor, clearCentre && !DrawHidden ? float.NegativeInfinity : float.PositiveInfinity);
         }
     }
+
+    /// <summary>How far a button's gloss sits inside its face (the list of masks to bake ahead asks the same).</summary>
+    private static float GlossInset(float outline, float height) => outline + MathF.Max(4f, height * 0.06f);
 
     /// <summary>A border as <see cref="NineSlice"/> shrinks it when two of them do not fit the length.</summary>
     private static float Shrunk(float border, float length) => border + border > length ? border * (length / (border + border)) : border;
