@@ -8,6 +8,8 @@ using AABox = nkast.Aether.Physics2D.Collision.AABB;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using AComplex = nkast.Aether.Physics2D.Common.Complex;
 using IBroadPhase = nkast.Aether.Physics2D.Collision.IBroadPhase;
+using FixtureProxy = nkast.Aether.Physics2D.Dynamics.FixtureProxy;
+using TreeBroadPhase = nkast.Aether.Physics2D.Collision.DynamicTreeBroadPhase<nkast.Aether.Physics2D.Dynamics.FixtureProxy>;
 
 namespace Flipside.Engine;
 
@@ -364,6 +366,7 @@ public sealed class PhysicsWorld
         }
         bool keepStill = KeepFarShapesStill;
         if (keepStill) MeasureReach(dt);
+        GatherDynamicProxies();
         for (int i = 0; i < staticCount; i++)
         {
             ref var s = ref statics[i];
@@ -372,8 +375,7 @@ public sealed class PhysicsWorld
             if (s.bodyX != x || s.bodyY != y || s.bodyRotation != rot)
             {
                 if (keepStill && StartResting(ref s, x, y, rot)) continue;
-                s.body.SetTransform(new AVec(x, y), rot);
-                s.SyncedWithBody(world.ContactManager.BroadPhase);
+                MoveStatic(ref s, x, y, rot);
             }
         }
         // An empty world has nothing to solve (and stepping it still allocates).
@@ -450,6 +452,77 @@ public sealed class PhysicsWorld
             var at = body.Position;
             bodyX = at.X; bodyY = at.Y; bodyRotation = body.Rotation;
             broadPhase.GetFatAABB(collider.fixture!.Proxies[0].ProxyId, out heldBox);
+        }
+    }
+
+    // ----- a moved static shape's new pairs -----
+    // Moving a static body asks the broadphase for new pairs at once: it searches its tree with the shape's new fat
+    // box and offers every proxy it meets, in the order of their numbers, to the contact manager. A static body can
+    // only ever pair with a dynamic one (the manager turns down every other pair before it changes anything), so
+    // when the shape is the only proxy waiting in the broadphase, its pairs are the dynamic proxies whose fat boxes
+    // meet its own, offered in the same order, and the search over its neighbours in the tree is left out.
+
+    private TreeBroadPhase? Tree => world.ContactManager.BroadPhase as TreeBroadPhase;
+    private (int proxy, AABox box)[] dynamicProxies = new (int, AABox)[8];
+    private int dynamicProxyCount;
+
+    /// <summary>Let a moved static shape find its pairs among the dynamic proxies (tests compare with it off).</summary>
+    public bool PairStaticsWithDynamicOnly { get; set; } = true;
+    /// <summary>How many moves of static shapes found their pairs that way.</summary>
+    public int StaticMovesPairedDirectly { get; private set; }
+
+    /// <summary>The dynamic bodies' proxies and fat boxes, by proxy number (they stay put while the static shapes move).</summary>
+    private void GatherDynamicProxies()
+    {
+        dynamicProxyCount = 0;
+        var broadPhase = world.ContactManager.BroadPhase;
+        foreach (var rb in bodies)
+        {
+            var b = rb.body!;
+            if (b.BodyType != ABodyType.Dynamic) continue;
+            for (int f = 0; f < b.FixtureList.Count; f++)
+            {
+                var fixture = b.FixtureList[f];
+                for (int k = 0; k < fixture.ProxyCount; k++)
+                {
+                    int id = fixture.Proxies[k].ProxyId;
+                    broadPhase.GetFatAABB(id, out var box);
+                    if (dynamicProxyCount == dynamicProxies.Length) Array.Resize(ref dynamicProxies, dynamicProxies.Length * 2);
+                    int at = dynamicProxyCount++;
+                    while (at > 0 && dynamicProxies[at - 1].proxy > id) { dynamicProxies[at] = dynamicProxies[at - 1]; at--; }
+                    dynamicProxies[at] = (id, box);
+                }
+            }
+        }
+    }
+
+    /// <summary>Moves a static shape's body to its placement, with the pairs the move finds, as its body's own move would.</summary>
+    private void MoveStatic(ref StaticShape s, float x, float y, float rotation)
+    {
+        var broadPhase = world.ContactManager.BroadPhase;
+        var tree = PairStaticsWithDynamicOnly ? Tree : null;
+        var fixture = s.collider.fixture!;
+        if (tree == null || fixture.ProxyCount != 1 || BroadPhaseAccess<FixtureProxy>.MoveCount(tree) != 0)
+        {
+            s.body.SetTransform(new AVec(x, y), rotation);
+            s.SyncedWithBody(broadPhase);
+            return;
+        }
+        var at = new AVec(x, y);
+        s.body.SetTransformIgnoreContacts(ref at, rotation);
+        s.SyncedWithBody(broadPhase);
+        ref int waiting = ref BroadPhaseAccess<FixtureProxy>.MoveCount(tree);
+        // Still inside its fat box: the broadphase would have had nothing to look for.
+        if (waiting == 0) return;
+        waiting = 0;
+        StaticMovesPairedDirectly++;
+        int proxy = fixture.Proxies[0].ProxyId;
+        var addPair = world.ContactManager.OnBroadphaseCollision;
+        for (int i = 0; i < dynamicProxyCount; i++)
+        {
+            ref var d = ref dynamicProxies[i];
+            if (!AABox.TestOverlap(ref d.box, ref s.heldBox)) continue;
+            addPair(Math.Min(d.proxy, proxy), Math.Max(d.proxy, proxy));
         }
     }
 
@@ -646,6 +719,13 @@ public sealed class PhysicsWorld
             catch (Exception e) { GameHost.ReportException(c, trigger ? "trigger" : "collision", e); }
         }
     }
+}
+
+/// <summary>The broadphase's count of proxies waiting for their pairs (it keeps no public figure of it).</summary>
+internal static class BroadPhaseAccess<T> where T : struct
+{
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_moveCount")]
+    public static extern ref int MoveCount(nkast.Aether.Physics2D.Collision.DynamicTreeBroadPhase<T> broadPhase);
 }
 
 /// <summary>

@@ -20,10 +20,14 @@ public class RestingPiecesTests
 
     private sealed record Outcome(List<string> Events, List<float> Heights, int Gold, int MostResting);
 
-    private static Outcome Play(bool keepStill, bool phase2)
+    private static Outcome Play(bool keepStill, bool phase2, bool pairDirectly = true)
     {
         var run = PrimeRun.Start(
-            profile: _ => GameHost.Current!.Physics.KeepFarShapesStill = keepStill,
+            profile: _ =>
+            {
+                GameHost.Current!.Physics.KeepFarShapesStill = keepStill;
+                GameHost.Current.Physics.PairStaticsWithDynamicOnly = pairDirectly;
+            },
             beforeStart: r => { if (phase2) r.Level.tileMap.transform.Position = new Vector3(-2100f, 0f, 0f); });
         run.Player.respawned = true; // it lives through the whole run, so everything reaches it
         var journal = run.Player.gameObject.AddComponent<ContactJournal>();
@@ -60,5 +64,18 @@ public class RestingPiecesTests
         Assert.Equal(moved.Events, rested.Events);
         Assert.Equal(moved.Heights, rested.Heights);
         Assert.Equal(moved.Gold, rested.Gold);
+    }
+
+    [Fact]
+    public void ARunMeetsTheSameThingsAtTheSameFramesWithMovedPiecesPairedDirectly()
+    {
+        // Phase 2: the wizards' spells (weightless dynamic bodies) fly through the pieces too.
+        var searched = Play(keepStill: true, phase2: true, pairDirectly: false);
+        var direct = Play(keepStill: true, phase2: true);
+        Assert.Contains(searched.Events, e => e.Contains(" trigger Gold "));
+        Assert.Contains(searched.Events, e => e.Contains(" enter Wall "));
+        Assert.Equal(searched.Events, direct.Events);
+        Assert.Equal(searched.Heights, direct.Heights);
+        Assert.Equal(searched.Gold, direct.Gold);
     }
 }
