@@ -67,15 +67,16 @@ public sealed class GameObject : EngineObject
     {
         if (transform.Parent != null && scene != transform.Parent.gameObject.scene && transform.Parent.gameObject.scene != null)
             MoveToScene(transform.Parent.gameObject.scene);
-        if (transform.Parent == null && scene != null && !scene.roots.Contains(this)) scene.AddRoot(this);
-        if (transform.Parent != null && scene != null) scene.roots.Remove(this);
+        // By reference: a list compared through Equals reads every root (each child built in a scene asked this).
+        if (transform.Parent == null && scene != null) scene.AddRoot(this);
+        if (transform.Parent != null && scene != null) scene.RemoveRoot(this);
         PropagateActive();
     }
 
     internal void MoveToScene(Scene? target)
     {
         if (scene == target) return;
-        if (transform.Parent == null) { scene?.roots.Remove(this); target?.AddRoot(this); }
+        if (transform.Parent == null) { scene?.RemoveRoot(this); target?.AddRoot(this); }
         scene = target;
         foreach (var c in transform.children) c.gameObject.MoveToScene(target);
     }
@@ -105,17 +106,23 @@ public sealed class GameObject : EngineObject
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
+        (c.hasUpdate, c.hasFixedUpdate, c.hasLateUpdate) = TickHooks<T>.Overridden;
         AttachComponent(c);
         return c;
     }
 
-    internal void AttachComponent(Component c)
+    /// <summary>The frame ticks a component type overrides, looked up once per type (a copy keeps its original's).</summary>
+    private static class TickHooks<T> where T : Component
+    {
+        internal static readonly (bool update, bool fixedUpdate, bool lateUpdate) Overridden = GameHost.TickHooksOf(typeof(T));
+    }
+
+    private void AttachComponent(Component c)
     {
         c.owner = this;
         c.ownTransform = transform;
         components.Add(c);
         SceneChanges.Bump();
-        GameHost.DetectOverrides(c);
         if (IsLive) GameHost.Current?.OnComponentAdded(c);
     }
 

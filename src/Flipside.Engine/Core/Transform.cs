@@ -133,7 +133,9 @@ public sealed class Transform
         if (newParent == parent) return;
         for (var t = newParent; t != null; t = t.parent)
             if (t == this) throw new InvalidOperationException("a transform cannot be its own ancestor");
-        Vector3 worldPos = Position, worldEuler = EulerAngles;
+        // The world placement is read only when it is to stay (a new child of a deep panel would read its chain twice).
+        Vector3 worldPos = default, worldEuler = default;
+        if (worldPositionStays) { worldPos = Position; worldEuler = EulerAngles; }
         ShapeChanged(); // the tree it leaves
         SceneChanges.Bump();
         parent?.children.Remove(this);

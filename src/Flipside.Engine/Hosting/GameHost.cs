@@ -546,7 +546,6 @@ public sealed class GameHost
         c.registered = true;
         c.creationOrder = ++nextCreation;
         components.Add(c);
-        DetectOverrides(c);
         if (c.hasUpdate) updaters.Add(c);
         if (c.hasFixedUpdate) fixedUpdaters.Add(c);
         if (c.hasLateUpdate) lateUpdaters.Add(c);
@@ -770,22 +769,9 @@ public sealed class GameHost
     internal static void ResetReportedForTests() { lock (reported) reported.Clear(); }
 
     // ===== overrides =====
-    private static readonly Dictionary<Type, (bool u, bool f, bool l)> overrides = new();
-
-    internal static void DetectOverrides(Component c)
-    {
-        var t = c.GetType();
-        (bool u, bool f, bool l) o;
-        lock (overrides)
-        {
-            if (!overrides.TryGetValue(t, out o))
-            {
-                o = (Overrides(t, "Update"), Overrides(t, "FixedUpdate"), Overrides(t, "LateUpdate"));
-                overrides[t] = o;
-            }
-        }
-        c.hasUpdate = o.u; c.hasFixedUpdate = o.f; c.hasLateUpdate = o.l;
-    }
+    /// <summary>Which frame ticks a component type overrides (so the host lists it only for those).</summary>
+    internal static (bool update, bool fixedUpdate, bool lateUpdate) TickHooksOf(Type t)
+        => (Overrides(t, "Update"), Overrides(t, "FixedUpdate"), Overrides(t, "LateUpdate"));
 
     private static bool Overrides(Type t, string name)
     {

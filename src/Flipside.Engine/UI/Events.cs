@@ -79,23 +79,28 @@ internal sealed class PersistentCall
     public object? Argument;
     public bool PassesValue;
     private MethodInfo mi = null!;
+    // An operation without argument or result is called through a delegate bound to its target at the first call:
+    // reflection's invoke builds and compiles a stub on its second call, which was the frame of the dino runner's
+    // second RESTART.
+    private bool plain;
+    private Action? direct;
 
     // Which operation a binding calls depends only on these types and the name: found once, not on every build of
     // a scene (the dino runner binds its buttons again on every restart).
-    private static readonly Dictionary<(Type target, string method, Type? argument, Type? value), (MethodInfo mi, bool passes)> operations = new();
+    private static readonly Dictionary<(Type target, string method, Type? argument, Type? value), (MethodInfo mi, bool passes, bool plain)> operations = new();
 
     public static PersistentCall Create(Component target, string method, object? argument, Type? valueType = null)
     {
         var key = (target.GetType(), method, argument?.GetType(), valueType);
-        (MethodInfo mi, bool passes) call;
+        (MethodInfo mi, bool passes, bool plain) call;
         lock (operations)
         {
             if (!operations.TryGetValue(key, out call)) operations[key] = call = Find(target, method, argument, valueType);
         }
-        return new PersistentCall { Target = target, Method = method, Argument = argument, mi = call.mi, PassesValue = call.passes };
+        return new PersistentCall { Target = target, Method = method, Argument = argument, mi = call.mi, PassesValue = call.passes, plain = call.plain };
     }
 
-    private static (MethodInfo, bool) Find(Component target, string method, object? argument, Type? valueType)
+    private static (MethodInfo, bool, bool) Find(Component target, string method, object? argument, Type? valueType)
     {
         var flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         MethodInfo? found = null;
@@ -110,15 +115,23 @@ internal sealed class PersistentCall
         }
         if (found == null)
             throw new ArgumentException($"{target.GetType().Name} has no operation {method} that takes {(argument == null ? "no argument" : argument.GetType().Name)}");
-        return (found, passes);
+        bool plain = argument == null && !passes && found.ReturnType == typeof(void) && found.GetParameters().Length == 0;
+        return (found, passes, plain);
     }
 
     public PersistentCall Remap(Func<object?, object?> map)
-        => new() { Target = (Component)map(Target)!, Method = Method, Argument = Argument, mi = mi, PassesValue = PassesValue };
+        => new() { Target = (Component)map(Target)!, Method = Method, Argument = Argument, mi = mi, PassesValue = PassesValue, plain = plain };
 
     public void Call(object? value = null)
     {
         if (Target.IsDestroyed) return;
+        if (plain)
+        {
+            var call = direct ??= mi.CreateDelegate<Action>(Target);
+            try { call(); }
+            catch (Exception e) { GameHost.ReportException(Target, Method, e); }
+            return;
+        }
         try
         {
             if (Argument != null) mi.Invoke(Target, new[] { Argument });

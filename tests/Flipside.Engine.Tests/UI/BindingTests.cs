@@ -45,4 +45,58 @@ public class BindingTests
         Assert.Throws<ArgumentException>(() => click.AddPersistent(other, nameof(Pad.Do), 4));
         GC.KeepAlive(f);
     }
+
+    private sealed class Counter : Component
+    {
+        public int calls;
+        public UiEvent pressed = new();
+        public void Press() => calls++;
+        public void Tap() => calls++;
+        public void Fail() => throw new InvalidOperationException("out of order");
+    }
+
+    [Fact]
+    public void AnOperationWithoutArgumentIsCalledOnItsOwnTargetInEveryCopyAndCompilesNothingOnLaterPresses()
+    {
+        Counter live = null!;
+        Template template = null!;
+        var f = new Fixture(s =>
+        {
+            live = new GameObject("Live").AddComponent<Counter>();
+            template = new Template("Panel", root =>
+            {
+                var c = root.AddComponent<Counter>();
+                c.pressed.AddPersistent(c, nameof(Counter.Press));
+            });
+        });
+        // The template's own binding is called first, so a copy that took over what it found would call the template.
+        var original = template.Root.GetComponent<Counter>()!;
+        original.pressed.Invoke();
+        var copy = template.Spawn(Vector3.Zero, Vector3.Zero).GetComponent<Counter>()!;
+        copy.calls = 0; // a copy starts with its original's fields
+        copy.pressed.Invoke();
+        copy.pressed.Invoke();
+        Assert.Equal(1, original.calls);
+        Assert.Equal(2, copy.calls);
+
+        // Reflection's invoke compiles a stub on an operation's second call: later presses must compile nothing.
+        var click = new UiEvent();
+        click.AddPersistent(live, nameof(Counter.Tap));
+        click.Invoke();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        click.Invoke();
+        click.Invoke();
+        Assert.Equal(compiled, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true));
+        Assert.Equal(3, live.calls);
+
+        // A throwing operation is logged with its name and the press goes on to the next listener.
+        Log.Clear();
+        var failing = new UiEvent();
+        failing.AddPersistent(live, nameof(Counter.Fail));
+        failing.AddPersistent(live, nameof(Counter.Press));
+        failing.Invoke();
+        Assert.Equal(4, live.calls);
+        Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.StartsWith("exception in Counter.Fail on Live: InvalidOperationException: out of order", StringComparison.Ordinal));
+        GC.KeepAlive(f);
+    }
 }
