@@ -8,8 +8,6 @@ using AABox = nkast.Aether.Physics2D.Collision.AABB;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using AComplex = nkast.Aether.Physics2D.Common.Complex;
 using IBroadPhase = nkast.Aether.Physics2D.Collision.IBroadPhase;
-using FixtureProxy = nkast.Aether.Physics2D.Dynamics.FixtureProxy;
-using TreeBroadPhase = nkast.Aether.Physics2D.Collision.DynamicTreeBroadPhase<nkast.Aether.Physics2D.Dynamics.FixtureProxy>;
 
 namespace Flipside.Engine;
 
@@ -188,6 +186,7 @@ public sealed class PolygonCollider2D : Collider2D
 public sealed class PhysicsWorld
 {
     private readonly AWorld world;
+    private readonly FlatBroadPhase broadPhase = new();
     private readonly List<Rigidbody2D> bodies = new();
     private readonly List<Collider2D> colliders = new();
     // The shapes with a static body of their own, in the order they were attached, side by side with what the
@@ -201,7 +200,7 @@ public sealed class PhysicsWorld
     public PhysicsWorld()
     {
         nkast.Aether.Physics2D.Settings.AllowSleep = false;
-        world = new AWorld(new AVec(0, 0));
+        world = new AWorld(broadPhase) { Gravity = new AVec(0, 0) };
         world.ContactManager.BeginContact = OnBegin;
         world.ContactManager.EndContact = OnEnd;
     }
@@ -456,13 +455,12 @@ public sealed class PhysicsWorld
     }
 
     // ----- a moved static shape's new pairs -----
-    // Moving a static body asks the broadphase for new pairs at once: it searches its tree with the shape's new fat
-    // box and offers every proxy it meets, in the order of their numbers, to the contact manager. A static body can
+    // Moving a static body asks the broadphase for new pairs at once: it searches every proxy with the shape's new fat
+    // box and offers each one it meets, in the order of their numbers, to the contact manager. A static body can
     // only ever pair with a dynamic one (the manager turns down every other pair before it changes anything), so
     // when the shape is the only proxy waiting in the broadphase, its pairs are the dynamic proxies whose fat boxes
-    // meet its own, offered in the same order, and the search over its neighbours in the tree is left out.
+    // meet its own, offered in the same order, and the neighbours the manager would turn down are never looked at.
 
-    private TreeBroadPhase? Tree => world.ContactManager.BroadPhase as TreeBroadPhase;
     private (int proxy, AABox box)[] dynamicProxies = new (int, AABox)[8];
     private int dynamicProxyCount;
 
@@ -499,10 +497,8 @@ public sealed class PhysicsWorld
     /// <summary>Moves a static shape's body to its placement, with the pairs the move finds, as its body's own move would.</summary>
     private void MoveStatic(ref StaticShape s, float x, float y, float rotation)
     {
-        var broadPhase = world.ContactManager.BroadPhase;
-        var tree = PairStaticsWithDynamicOnly ? Tree : null;
         var fixture = s.collider.fixture!;
-        if (tree == null || fixture.ProxyCount != 1 || BroadPhaseAccess<FixtureProxy>.MoveCount(tree) != 0)
+        if (!PairStaticsWithDynamicOnly || fixture.ProxyCount != 1 || broadPhase.Waiting != 0)
         {
             s.body.SetTransform(new AVec(x, y), rotation);
             s.SyncedWithBody(broadPhase);
@@ -511,10 +507,9 @@ public sealed class PhysicsWorld
         var at = new AVec(x, y);
         s.body.SetTransformIgnoreContacts(ref at, rotation);
         s.SyncedWithBody(broadPhase);
-        ref int waiting = ref BroadPhaseAccess<FixtureProxy>.MoveCount(tree);
         // Still inside its fat box: the broadphase would have had nothing to look for.
-        if (waiting == 0) return;
-        waiting = 0;
+        if (broadPhase.Waiting == 0) return;
+        broadPhase.ForgetWaiting();
         StaticMovesPairedDirectly++;
         int proxy = fixture.Proxies[0].ProxyId;
         var addPair = world.ContactManager.OnBroadphaseCollision;
@@ -719,13 +714,6 @@ public sealed class PhysicsWorld
             catch (Exception e) { GameHost.ReportException(c, trigger ? "trigger" : "collision", e); }
         }
     }
-}
-
-/// <summary>The broadphase's count of proxies waiting for their pairs (it keeps no public figure of it).</summary>
-internal static class BroadPhaseAccess<T> where T : struct
-{
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_moveCount")]
-    public static extern ref int MoveCount(nkast.Aether.Physics2D.Collision.DynamicTreeBroadPhase<T> broadPhase);
 }
 
 /// <summary>
