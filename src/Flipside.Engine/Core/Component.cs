@@ -47,7 +47,7 @@ public abstract class Component : EngineObject
         {
             if (enabledFlag == value) return;
             enabledFlag = value;
-            SceneChanges.Bump();
+            SceneChanges.Bump(owner == null || SceneChanges.InUi(owner.transform));
             PositionBlock.Refresh(this);
             if (owner != null && owner.activeInHierarchy && awoken && owner.IsLive)
             {

@@ -15,6 +15,8 @@ public sealed class GameObject : EngineObject
     internal readonly List<Component> components;
     internal Scene? scene;
     internal int creationOrder;
+    /// <summary>A canvas was put on this object (kept after it goes): its tree is the UI's.</summary>
+    internal bool holdsCanvas;
     /// <summary>When the object joined its scene, relative to every other (draw order ties).</summary>
     public int CreationOrder => creationOrder;
 
@@ -86,7 +88,7 @@ public sealed class GameObject : EngineObject
         var p = transform.Parent;
         bool was = activeInHierarchyCached;
         activeInHierarchyCached = selfActive && (p == null || p.gameObject.activeInHierarchyCached);
-        if (was != activeInHierarchyCached) SceneChanges.Bump();
+        if (was != activeInHierarchyCached) SceneChanges.Bump(transform);
         PositionBlock.Refresh(this);
     }
 
@@ -122,7 +124,8 @@ public sealed class GameObject : EngineObject
         c.owner = this;
         c.ownTransform = transform;
         components.Add(c);
-        SceneChanges.Bump();
+        if (c is Canvas) holdsCanvas = true;
+        SceneChanges.Bump(transform);
         if (IsLive) GameHost.Current?.OnComponentAdded(c);
     }
 

@@ -93,6 +93,7 @@ internal static class ObjectCloner
             map[c] = cc;
             work.copies.Add(cc);
             go.components.Add(cc);
+            if (cc is Canvas) go.holdsCanvas = true;
             cc.owner = go;
             cc.ownTransform = go.transform;
         }

@@ -137,7 +137,7 @@ public sealed class Transform
         Vector3 worldPos = default, worldEuler = default;
         if (worldPositionStays) { worldPos = Position; worldEuler = EulerAngles; }
         ShapeChanged(); // the tree it leaves
-        SceneChanges.Bump();
+        SceneChanges.Bump(SceneChanges.InUi(parent) || SceneChanges.InUi(newParent) || gameObject.holdsCanvas);
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
@@ -186,7 +186,7 @@ public sealed class Transform
     public void SetAsLastSibling()
     {
         if (parent == null) return;
-        SceneChanges.Bump();
+        SceneChanges.Bump(parent);
         parent.children.Remove(this);
         parent.children.Add(this);
     }
@@ -194,7 +194,7 @@ public sealed class Transform
     public void SetAsFirstSibling()
     {
         if (parent == null) return;
-        SceneChanges.Bump();
+        SceneChanges.Bump(parent);
         parent.children.Remove(this);
         parent.children.Insert(0, this);
     }
@@ -235,7 +235,7 @@ public sealed class Transform
     internal void DetachAll()
     {
         ShapeChanged();
-        SceneChanges.Bump();
+        SceneChanges.Bump(SceneChanges.InUi(parent) || gameObject.holdsCanvas);
         parent?.children.Remove(this);
         parent = null;
     }

@@ -43,6 +43,8 @@ public sealed class GameHost
 {
     [ThreadStatic] private static GameHost? current;
     [ThreadStatic] private static int suspendMembership;
+    // Changes in a canvas's tree made under this host (SceneChanges.UiCount).
+    internal int uiChanges;
 
     private readonly List<GameObject> objects = new();
     private readonly List<Component> components = new();
@@ -550,7 +552,7 @@ public sealed class GameHost
         if (c.hasFixedUpdate) fixedUpdaters.Add(c);
         if (c.hasLateUpdate) lateUpdaters.Add(c);
         pendingStart.Add(c);
-        SceneChanges.Bump();
+        SceneChanges.Bump(c.owner.transform);
     }
 
     private void RemoveDestroyedComponents()
@@ -580,7 +582,7 @@ public sealed class GameHost
             }
             if (IsBuildingScene) return;
             foreach (var go in list) if (go.activeInHierarchy) AwakeAndEnable(go);
-            Events.Invalidate();
+            Events.Invalidate(InUi(root, list));
         }
         finally
         {
@@ -590,6 +592,14 @@ public sealed class GameHost
     }
 
     private readonly Stack<List<GameObject>> adoptLists = new();
+
+    // A copy reaches the UI's lists when it joins a canvas's tree or brings a canvas of its own.
+    private static bool InUi(GameObject root, List<GameObject> tree)
+    {
+        if (SceneChanges.InUi(root.transform)) return true;
+        foreach (var go in tree) if (go.holdsCanvas) return true;
+        return false;
+    }
 
     /// <summary>
     /// A copy of a list in a pooled array, for a walk whose calls may change the list (the first
@@ -628,7 +638,7 @@ public sealed class GameHost
         if (!c.awoken)
         {
             c.awoken = true;
-            SceneChanges.Bump();
+            SceneChanges.Bump(c.owner.transform);
             try { c.Awake(); }
             catch (Exception e) { ReportException(c, "Awake", e); }
         }
@@ -656,7 +666,7 @@ public sealed class GameHost
     internal void OnObjectActivated(GameObject go)
     {
         AwakeAndEnable(go);
-        Events.Invalidate();
+        Events.Invalidate(SceneChanges.InUi(go.transform));
     }
 
     internal void OnObjectDeactivated(GameObject go)
@@ -664,7 +674,7 @@ public sealed class GameHost
         foreach (var c in go.components.ToArray()) CallDisable(c);
         Routines.StopAllOf(go);
         if (FocusedField != null && FocusedField.gameObject == go) FocusedField = null;
-        Events.Invalidate();
+        Events.Invalidate(SceneChanges.InUi(go.transform));
     }
 
     internal void RequestDestroy(EngineObject obj, float delay)
@@ -693,6 +703,8 @@ public sealed class GameHost
         if (obj.destroyed) return;
         if (obj is GameObject go)
         {
+            // Asked before it leaves its parent: whether the UI's lists held it.
+            bool ui = SceneChanges.InUi(go.transform);
             // Children first, like the engine we mirror: leaves go before their parents.
             var children = Snapshot(go.transform.children, out int childCount);
             try { for (int i = 0; i < childCount; i++) DestroyNow(children[i].gameObject); }
@@ -707,7 +719,7 @@ public sealed class GameHost
             PositionBlock.Refresh(go);
             go.scene?.RemoveRoot(go);
             compactObjects = true;
-            Events.Invalidate();
+            Events.Invalidate(ui);
         }
         else if (obj is Component c)
         {
@@ -728,7 +740,7 @@ public sealed class GameHost
         Routines.StopAll(c);
         Scheduler.CancelAllOf(c);
         c.destroyed = true;
-        SceneChanges.Bump();
+        SceneChanges.Bump(c.owner.transform);
         PositionBlock.Refresh(c);
         destroyedComponents++;
         compactObjects = true;

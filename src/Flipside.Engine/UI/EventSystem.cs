@@ -40,7 +40,17 @@ public sealed class EventSystem
     /// <summary>All visible graphics in drawing order (back to front).</summary>
     public IReadOnlyList<Graphic> DrawOrder { get { Rebuild(); return drawOrder; } }
 
-    internal void Invalidate() { orderFrame = -1; SceneChanges.Bump(); }
+    internal void Invalidate() => Invalidate(ui: true);
+
+    /// <summary>A change the lists see at once when <paramref name="ui"/> holds (the change is in a canvas's tree).</summary>
+    internal void Invalidate(bool ui)
+    {
+        if (ui) orderFrame = -1;
+        SceneChanges.Bump(ui);
+    }
+
+    /// <summary>How many times the lists were built (for tests and benchmarks).</summary>
+    public int Builds { get; private set; }
 
     /// <summary>
     /// A new frame: the lists are built again when first asked for, unless nothing they were made from has
@@ -49,7 +59,7 @@ public sealed class EventSystem
     /// </summary>
     internal void BeginFrame()
     {
-        orderFrame = orderFrame >= 0 && builtAt == SceneChanges.Count && BuiltFromTheSame() ? host.Clock.FrameCount : -1;
+        orderFrame = orderFrame >= 0 && builtAt == SceneChanges.UiCount(host) && BuiltFromTheSame() ? host.Clock.FrameCount : -1;
     }
 
     private bool BuiltFromTheSame()
@@ -65,7 +75,8 @@ public sealed class EventSystem
     {
         if (orderFrame == host.Clock.FrameCount && orderFrame >= 0) return;
         orderFrame = host.Clock.FrameCount;
-        builtAt = SceneChanges.Count;
+        builtAt = SceneChanges.UiCount(host);
+        Builds++;
         canvases.Clear();
         drawOrder.Clear();
         builtOrders.Clear();

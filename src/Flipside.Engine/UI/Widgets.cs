@@ -8,8 +8,8 @@ public sealed class Canvas : Component
     /// <summary>Canvases draw in ascending order.</summary>
     public int sortingOrder;
 
-    protected internal override void OnEnable() { GameHost.Current?.Canvases.Add(this); SceneChanges.Bump(); }
-    protected internal override void OnDisable() { GameHost.Current?.Canvases.Remove(this); SceneChanges.Bump(); }
+    protected internal override void OnEnable() { GameHost.Current?.Canvases.Add(this); SceneChanges.Bump(ui: true); }
+    protected internal override void OnDisable() { GameHost.Current?.Canvases.Remove(this); SceneChanges.Bump(ui: true); }
 
     /// <summary>Builder helper: a root object with a canvas and a full-screen rectangle.</summary>
     public static Canvas Create(string name = "Canvas", int order = 0)

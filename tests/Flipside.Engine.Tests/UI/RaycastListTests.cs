@@ -29,6 +29,9 @@ public class RaycastListTests
     [InlineData("sort its canvas under", "Late", "Low")]
     [InlineData("activate its panel", "Low", "Late")]
     [InlineData("destroy the button", "Late", "Low")]
+    [InlineData("activate the world object holding its canvas", "Low", "Late")]
+    [InlineData("copy a button under the canvas", "Low", "Late")]
+    [InlineData("copy a world object holding its canvas", "Low", "Late")]
     public void AChangeAfterTheFirstFrameIsHitOnTheNext(string change, string before, string after)
     {
         var hits = new List<string>();
@@ -52,7 +55,22 @@ public class RaycastListTests
                     late = Button(panel.transform, "Late", hits);
                     break;
                 case "destroy the button": late = Button(canvas, "Late", hits); break;
+                case "activate the world object holding its canvas":
+                    var holder = new GameObject("World");
+                    holder.SetActive(false);
+                    upper = Engine.Canvas.Create("Upper", 1);
+                    upper.transform.SetParent(holder.transform, false);
+                    Button(upper.transform, "Late", hits);
+                    break;
             }
+        });
+        // Templates are made outside the scene, as a builder's are.
+        var buttonTemplate = new Template("Late", root => Button(null, "Late", hits).transform.SetParent(root.transform, false));
+        var worldTemplate = new Template("World", root =>
+        {
+            var inner = Engine.Canvas.Create("Upper", 1);
+            inner.transform.SetParent(root.transform, false);
+            Button(inner.transform, "Late", hits);
         });
         f.Host.InputSources.Add(taps);
         f.Frames(2);
@@ -66,12 +84,60 @@ public class RaycastListTests
             case "sort its canvas under": upper!.sortingOrder = -1; break;
             case "activate its panel": late!.transform.Parent!.gameObject.SetActive(true); break;
             case "destroy the button": GameObject.Destroy(late); break;
+            case "activate the world object holding its canvas": upper!.transform.Parent!.gameObject.SetActive(true); break;
+            case "copy a button under the canvas": Component.Instantiate(buttonTemplate, canvas); break;
+            case "copy a world object holding its canvas": Component.Instantiate(worldTemplate); break;
         }
         hits.Clear();
         f.Frames(change == "destroy the button" ? 1 : 0); // a destroy is done at the end of the frame it was asked in
         hits.Clear();
         f.Frames(2);
         Assert.Equal(new[] { after, after }, hits);
+    }
+
+    private sealed class Ticker : Component { protected internal override void Update() { } }
+
+    [Theory]
+    [InlineData("copy a world object")]
+    [InlineData("destroy a world object")]
+    [InlineData("hide a world object")]
+    [InlineData("show a world object")]
+    [InlineData("disable a world component")]
+    [InlineData("add a world component")]
+    [InlineData("parent a world object")]
+    [InlineData("move a world object to the back")]
+    public void WhatHappensOutsideTheCanvasesLeavesTheListsAsTheyWere(string change)
+    {
+        var hits = new List<string>();
+        GameObject? world = null, other = null;
+        var template = new Template("Coin", root => { root.AddComponent<Ticker>(); root.AddChild("Shine").AddComponent<Ticker>(); });
+        var f = new Fixture(s =>
+        {
+            Button(Engine.Canvas.Create("Canvas", 0).transform, "Low", hits);
+            world = new GameObject("World");
+            world.AddComponent<Ticker>();
+            other = new GameObject("Other");
+            new GameObject("First", other.transform);
+            if (change == "show a world object") world.SetActive(false);
+            if (change == "move a world object to the back") world.transform.SetParent(other.transform, false);
+        });
+        f.Host.InputSources.Add(new Taps { tap = true });
+        f.Frames(2);
+        int builds = f.Host.Events.Builds;
+        switch (change)
+        {
+            case "copy a world object": Component.Instantiate(template, new Vector3(3, 0, 0), Vector3.Zero); break;
+            case "destroy a world object": GameObject.Destroy(world); break;
+            case "hide a world object": world!.SetActive(false); break;
+            case "show a world object": world!.SetActive(true); break;
+            case "disable a world component": world!.GetComponent<Ticker>()!.enabled = false; break;
+            case "add a world component": world!.AddComponent<Ticker>(); break;
+            case "parent a world object": world!.transform.SetParent(other!.transform, true); break;
+            case "move a world object to the back": world!.transform.SetAsFirstSibling(); break;
+        }
+        f.Frames(3);
+        Assert.Equal(builds, f.Host.Events.Builds);
+        Assert.Equal(5, hits.Count(h => h == "Low"));
     }
 
     [Fact]
