@@ -30,7 +30,7 @@ public sealed class PlatformServices
 /// <summary>Per-frame timings in stopwatch ticks, for --bench.</summary>
 public struct FrameTimings
 {
-    public long Input, Physics, Update, Routines, EndOfFrame, Total;
+    public long Input, Physics, Update, Routines, EndOfFrame, Save, Total;
     public long AllocatedBytes;
 }
 
@@ -309,12 +309,13 @@ public sealed class GameHost
         Routines.ResumeEndOfFrame();
         EndOfFrame();
         inFrame = false;
+        long t4s = Stopwatch.GetTimestamp();
         SaveAtEndOfFrame();
         long t5 = Stopwatch.GetTimestamp();
 
         LastTimings = new FrameTimings
         {
-            Input = t1 - t0, Physics = t2 - t1, Update = t3 - t2, Routines = t4 - t3, EndOfFrame = t5 - t4, Total = t5 - t0,
+            Input = t1 - t0, Physics = t2 - t1, Update = t3 - t2, Routines = t4 - t3, EndOfFrame = t4s - t4, Save = t5 - t4s, Total = t5 - t0,
             AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - alloc0,
         };
     }

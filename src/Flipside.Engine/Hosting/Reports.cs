@@ -101,7 +101,7 @@ public static class DumpWriter
 /// </summary>
 public sealed class BenchRecorder
 {
-    private readonly double[] update, physics, routines, draw, total;
+    private readonly double[] input, update, physics, routines, endOfFrame, save, draw, total;
     private readonly long[] alloc;
     private readonly int[] live;
     private readonly int warmupFrames;
@@ -122,7 +122,8 @@ public sealed class BenchRecorder
         this.warmupSeconds = warmupSeconds;
         this.measureFrames = measureFrames;
         int n = measureFrames > 0 ? measureFrames : Math.Max(1, capacity);
-        update = new double[n]; physics = new double[n]; routines = new double[n]; draw = new double[n]; total = new double[n];
+        input = new double[n]; update = new double[n]; physics = new double[n]; routines = new double[n];
+        endOfFrame = new double[n]; save = new double[n]; draw = new double[n]; total = new double[n];
         alloc = new long[n]; live = new int[n];
     }
 
@@ -159,9 +160,12 @@ public sealed class BenchRecorder
         if (count < total.Length) count++;
         else if (measureFrames > 0) return;
         total[i] = ms(t.Total);
+        input[i] = ms(t.Input);
         update[i] = ms(t.Update);
         physics[i] = ms(t.Physics);
         routines[i] = ms(t.Routines);
+        endOfFrame[i] = ms(t.EndOfFrame);
+        save[i] = ms(t.Save);
         draw[i] = drawMs;
         alloc[i] = t.AllocatedBytes;
         int n = host.LiveObjectCount;
@@ -207,9 +211,12 @@ public sealed class BenchRecorder
         w.WriteNumber("warmupFrames", Math.Max(0, warmup));
         w.WriteNumber("warmupSeconds", warmupSeconds);
         Stat(w, "updateMs", total.AsSpan(0, count));
+        Stat(w, "inputMs", input.AsSpan(0, count));
         Stat(w, "frameTickMs", update.AsSpan(0, count));
         Stat(w, "physicsMs", physics.AsSpan(0, count));
         Stat(w, "routinesMs", routines.AsSpan(0, count));
+        Stat(w, "endOfFrameMs", endOfFrame.AsSpan(0, count));
+        Stat(w, "saveMs", save.AsSpan(0, count));
         Stat(w, "drawMs", draw.AsSpan(0, count));
         double bytes = 0;
         for (int i = 0; i < count; i++) bytes += alloc[i];
