@@ -18,6 +18,8 @@ public sealed partial class PreferenceStore
         public int Count;
         public readonly ArrayBufferWriter<byte> Bytes = new(4096);
         public bool Serialized;
+        // The flush's place in the order of flushes, set before it is handed over.
+        public long Sequence;
     }
 
     /// <summary>
@@ -26,6 +28,9 @@ public sealed partial class PreferenceStore
     /// while without work (or on <see cref="StopWhenIdle"/>) and is started again by the next snapshot.
     /// It holds no reference to the store, so an abandoned store can still be collected. A store opening
     /// a file waits for the other writers of this process on that file first.
+    /// The hand-over never waits for the writer: three snapshots change hands by atomic swaps (the frame fills
+    /// one, one waits ready, the writer holds the third), so a writer stopped anywhere, at the lowest priority on a
+    /// busy machine, never holds up a frame; the lock is only for those who wait for the disk.
     /// </summary>
     private sealed class DiskWriter
     {
@@ -43,20 +48,33 @@ public sealed partial class PreferenceStore
         private readonly string fullPath;
         private readonly long maxFileBytes;
 
+        // The three snapshots, by index: the flushing side's own, the one handed over (in `ready`, with Fresh set
+        // while the writer has not taken it), and the writer's (the last written, kept for a retry).
+        private readonly FlushSnapshot[] snapshots = [new(), new(), new()];
+        private const int Fresh = 4;
+        private int ready = 1;
+        private int own;        // the flushing side's
+        private int writing = 2; // the writer thread's
+        // Set by the flushing side to have the writer's snapshot, whose write failed, written again: the sequence
+        // it settles.
+        private long retryAt;
+        private long queued;   // sequence of the newest flush handed over (or retry asked for)
+
+        // Only for those who wait for the disk and for the writer's sleep: the flushing side never waits for it.
         private readonly object gate = new();
-        // One being taken, one waiting, one being written: three snapshots cover every moment.
-        private readonly Stack<FlushSnapshot> free = new([new(), new(), new()]);
-        private FlushSnapshot? pending;
-        private long pendingSequence;
-        // The newest snapshot, whose write failed; handed over again on the next flush.
-        private FlushSnapshot? failed;
-        private long queued;   // sequence of the newest snapshot handed over
         private long settled;  // sequence of the newest snapshot written or failed (older ones are superseded)
-        private bool running;
         private bool stopRequested;
+        // 1 while a writer thread runs (only that thread sets it back to 0), so the flushing side knows to start one.
+        private int running;
+        // 1 while the writer sleeps on the gate, or is about to: a flush then wakes it.
+        private int sleeping;
+        // A wake that found the gate held: tried again by the next flush (a waiter for the disk wakes it too).
+        private bool wakeOwed;
         private long writes;
         private volatile bool retryWanted;
 
+        /// <summary>Tests only: called by the writer as it settles a write, holding the lock that waiters take.</summary>
+        internal Action? WhileSettling;
         // Writer thread only.
         private string? lastWriteFailure;
         private Utf8JsonWriter? json;
@@ -137,49 +155,83 @@ public sealed partial class PreferenceStore
         /// <summary>The reason of the last failed write, or null once a write has worked.</summary>
         public string? Problem => problem;
 
+        /// <summary>The snapshot the next flush fills (the flushing side's own).</summary>
         public FlushSnapshot Rent()
         {
-            lock (gate) return free.Count > 0 ? free.Pop() : new FlushSnapshot();
+            WakeIfOwed();
+            return snapshots[own];
         }
 
+        /// <summary>Gives a wake that an earlier flush could not (it found the gate held).</summary>
+        public void WakeIfOwed()
+        {
+            if (wakeOwed) TryWake();
+        }
+
+        /// <summary>Hands the filled snapshot over: one atomic swap, then a wake that never waits.</summary>
         public void Submit(FlushSnapshot snapshot)
         {
-            bool start;
-            lock (gate)
-            {
-                if (pending is not null) free.Push(pending);
-                if (failed is not null) free.Push(failed);
-                failed = null;
-                retryWanted = false;
-                pending = snapshot;
-                pendingSequence = ++queued;
-                start = Wake();
-            }
-            if (start) StartThread();
+            retryWanted = false;
+            // Only this side counts flushes; the count moves once the snapshot is out, so a waiter never waits for
+            // one that is not.
+            long sequence = queued + 1;
+            snapshot.Sequence = sequence;
+            // A snapshot still waiting is superseded: it comes back to be filled next.
+            own = Interlocked.Exchange(ref ready, own | Fresh) & ~Fresh;
+            Interlocked.Exchange(ref queued, sequence);
+            Kick();
         }
 
         public void Retry()
         {
-            bool start = false;
-            lock (gate)
+            retryWanted = false;
+            long sequence = queued + 1;
+            Interlocked.Exchange(ref retryAt, sequence);
+            Interlocked.Exchange(ref queued, sequence);
+            Kick();
+        }
+
+        // Starts a writer thread when none runs, else wakes a sleeping one.
+        private void Kick()
+        {
+            if (Volatile.Read(ref running) == 0 && Interlocked.CompareExchange(ref running, 1, 0) == 0)
             {
-                retryWanted = false;
-                if (pending is null && failed is not null)
-                {
-                    pending = failed;
-                    failed = null;
-                    pendingSequence = ++queued;
-                    start = Wake();
-                }
+                Volatile.Write(ref stopRequested, false);
+                StartThread();
+                return;
             }
-            if (start) StartThread();
+            // After the swap above (a full fence): a writer that has not said it sleeps looks for work first.
+            if (Volatile.Read(ref sleeping) != 0) TryWake();
+        }
+
+        // The writer sleeps on the gate, which the waiters for the disk hold now and then: rather than wait for
+        // one of them, the wake is owed to the next flush. Whoever holds the gate then either is the writer
+        // (it looks for work before it sleeps) or is a waiter (which wakes the writer itself).
+        private void TryWake()
+        {
+            if (!Monitor.TryEnter(gate))
+            {
+                wakeOwed = true;
+                return;
+            }
+            try
+            {
+                wakeOwed = false;
+                Monitor.PulseAll(gate);
+            }
+            finally
+            {
+                Monitor.Exit(gate);
+            }
         }
 
         public void WaitForPendingWrites()
         {
             lock (gate)
             {
-                long target = queued;
+                long target = Interlocked.Read(ref queued);
+                // A wake owed by a flush is given here: the writer cannot miss it while the gate is held.
+                Monitor.PulseAll(gate);
                 while (settled < target) Monitor.Wait(gate);
             }
         }
@@ -193,19 +245,6 @@ public sealed partial class PreferenceStore
             }
         }
 
-        // Under the lock: wakes the thread, or says one must be started.
-        private bool Wake()
-        {
-            stopRequested = false;
-            if (running)
-            {
-                Monitor.PulseAll(gate);
-                return false;
-            }
-            running = true;
-            return true;
-        }
-
         private void StartThread()
         {
             try
@@ -216,7 +255,8 @@ public sealed partial class PreferenceStore
             {
                 // Without a thread the write still has to happen, so it happens here, on the frame.
                 Log.Error($"preference store: no writer thread for {filePath} ({e.Message}); writing on the calling thread");
-                while (TakeNext(waitForWork: false, out var snapshot, out long sequence)) Write(snapshot, sequence);
+                while (TakeWork(out long sequence)) Write(sequence);
+                Volatile.Write(ref running, 0);
             }
         }
 
@@ -225,49 +265,62 @@ public sealed partial class PreferenceStore
             // Woken at the end of a frame, the writer would otherwise take the game's own processor for its
             // encoding and syscalls (0.3-5 ms of a window frame); at the lowest priority it waits for a free one.
             NativeSync.LowestPriorityForThisThread();
-            while (TakeNext(waitForWork: true, out var snapshot, out long sequence)) Write(snapshot, sequence);
+            while (NextWork(out long sequence)) Write(sequence);
         }
 
-        // The next snapshot to write, or false when the thread should end (nothing to do, and told to stop,
-        // idle for too long, or not to wait at all).
-        private bool TakeNext(bool waitForWork, [NotNullWhen(true)] out FlushSnapshot? snapshot, out long sequence)
+        // Takes the newest snapshot handed over, or a retry of its own; the sequence it settles. Writer only.
+        private bool TakeWork(out long sequence)
         {
+            long retry = Interlocked.Exchange(ref retryAt, 0);
+            if ((Volatile.Read(ref ready) & Fresh) != 0)
+            {
+                writing = Interlocked.Exchange(ref ready, writing) & ~Fresh;
+                // A retry asked for meanwhile is of an older snapshot: this newer one settles it too.
+                sequence = Math.Max(snapshots[writing].Sequence, retry);
+                return true;
+            }
+            sequence = retry;
+            return retry != 0;
+        }
+
+        // The next work, sleeping for it; false when the thread should end (nothing to do, and told to stop or idle
+        // for too long). Writer only.
+        private bool NextWork(out long sequence)
+        {
+            if (TakeWork(out sequence)) return true;
             lock (gate)
             {
-                while (pending is null)
+                while (true)
                 {
-                    if (!waitForWork || stopRequested || (!Monitor.Wait(gate, IdleExit) && pending is null))
-                    {
-                        running = false;
-                        snapshot = null;
-                        sequence = 0;
-                        return false;
-                    }
+                    Interlocked.Exchange(ref sleeping, 1);
+                    // Said before looking: a flush after this line sees it and wakes us.
+                    if (TakeWork(out sequence)) { Volatile.Write(ref sleeping, 0); return true; }
+                    bool woken = !stopRequested && Monitor.Wait(gate, IdleExit);
+                    Volatile.Write(ref sleeping, 0);
+                    if (woken) continue;
+                    if (TakeWork(out sequence)) return true;
+                    // Ending: from here a flush starts a thread of its own. Work that came just before is looked
+                    // at, not taken: this thread goes on for it unless a new thread already has (and takes it).
+                    Interlocked.Exchange(ref running, 0);
+                    if (HasWork() && Interlocked.CompareExchange(ref running, 1, 0) == 0) continue;
+                    return false;
                 }
-                snapshot = pending;
-                sequence = pendingSequence;
-                pending = null;
-                return true;
             }
         }
 
-        private void Write(FlushSnapshot snapshot, long sequence)
+        private bool HasWork() => (Volatile.Read(ref ready) & Fresh) != 0 || Volatile.Read(ref retryAt) != 0;
+
+        private void Write(long sequence)
         {
+            var snapshot = snapshots[writing];
             bool written = Encode(snapshot) && TryWrite(snapshot.Bytes.WrittenSpan);
+            if (written) Interlocked.Increment(ref writes);
+            // A failed snapshot is kept for the retry only while nothing newer is waiting.
+            else if ((Volatile.Read(ref ready) & Fresh) == 0) retryWanted = true;
             lock (gate)
             {
-                if (written) Interlocked.Increment(ref writes);
-                // A failed snapshot is kept for the retry only while nothing newer is waiting.
-                if (!written && pending is null)
-                {
-                    failed = snapshot;
-                    retryWanted = true;
-                }
-                else
-                {
-                    free.Push(snapshot);
-                }
-                settled = sequence;
+                WhileSettling?.Invoke();
+                if (sequence > settled) settled = sequence;
                 Monitor.PulseAll(gate);
             }
         }

@@ -160,6 +160,10 @@ public sealed partial class PreferenceStore : IDisposable
     /// counts once it is renamed into place).</summary>
     public long FlushWrites => disk?.Writes ?? 0;
 
+    /// <summary>Tests only: called by the writer thread as it settles each write, holding the lock that
+    /// <see cref="WaitForPendingWrites"/> takes.</summary>
+    internal Action? WriterSettling { set { if (disk != null) disk.WhileSettling = value; } }
+
     public int Count => values.Count;
 
     // ---- reads and writes (memory only; visible at once) ----
@@ -363,6 +367,7 @@ public sealed partial class PreferenceStore : IDisposable
         if (!dirty)
         {
             if (disk is { RetryWanted: true }) disk.Retry();
+            else disk?.WakeIfOwed();
             return;
         }
         if (disk is null)
