@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
@@ -37,6 +38,10 @@ public sealed partial class PreferenceStore
         // Long enough that a game flushing now and then keeps its thread, short enough that idle stores
         // (tests, tools) do not pile up threads.
         private static readonly TimeSpan IdleExit = TimeSpan.FromSeconds(5);
+        // After a write the writer looks for the next snapshot this often, for this long, before it sleeps until
+        // woken: a flush then reaches the disk at most that much later, and a frame never pays for the wake.
+        private static readonly TimeSpan LookEvery = TimeSpan.FromMilliseconds(10);
+        private static readonly TimeSpan LookFor = TimeSpan.FromSeconds(1);
 
         // Every writer of this process, weakly: a busy one is kept alive by its thread anyway.
         private static readonly List<WeakReference<DiskWriter>> everyWriter = [];
@@ -290,6 +295,14 @@ public sealed partial class PreferenceStore
             if (TakeWork(out sequence)) return true;
             lock (gate)
             {
+                // While flushes keep coming (a game saves every frame), the writer looks for the next one now and
+                // then instead of being woken for it: waking a sleeping thread costs the flushing frame some 20 us.
+                long lookUntil = Stopwatch.GetTimestamp() + (long)(LookFor.TotalSeconds * Stopwatch.Frequency);
+                while (!stopRequested && Stopwatch.GetTimestamp() < lookUntil)
+                {
+                    Monitor.Wait(gate, LookEvery);
+                    if (TakeWork(out sequence)) return true;
+                }
                 while (true)
                 {
                     Interlocked.Exchange(ref sleeping, 1);
