@@ -45,6 +45,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         this.host = host;
         this.fonts = fonts;
+        fontLookup = k => fonts.Get(k.bold, k.size);
     }
 
     public Textures Textures => textures;
@@ -601,6 +602,8 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     private readonly List<(OutlineAtlas, int)> unbakedOutlines = new();
+    private readonly Func<(bool bold, float size), LoadedFont> fontLookup;
+    private static readonly Func<(LoadedFont font, float radius), OutlineAtlas> OutlineLookup = static k => k.font.Outline(k.radius);
 
     private bool IsFocusedText(TextLabel label) => host.FocusedField is { } f && f.textComponent == label;
 
@@ -622,12 +625,14 @@ public sealed unsafe class Renderer : IDisposable
     {
         // Letters outlined for the first time are baked together first.
         unbakedOutlines.Clear();
+        var fontOf = new LastLookup<(bool, float), LoadedFont>();
+        var outlineOf = new LastLookup<(LoadedFont, float), OutlineAtlas>();
         foreach (var g in block.Glyphs)
         {
             if (g.Codepoint == ' ' || g.Codepoint == '\t') continue;
-            var font = fonts.Get(g.Bold, g.Size * pixelScale);
+            var font = fontOf.Get((g.Bold, g.Size * pixelScale), fontLookup);
             if (!font.CanBakeOutlines) break;
-            var outline = font.Outline(width / (g.Size / font.Font.BaseSize));
+            var outline = outlineOf.Get((font, width / (g.Size / font.Font.BaseSize)), OutlineLookup);
             int idx = font.GlyphIndex(g.Codepoint);
             if (!outline.IsBaked(idx) && !unbakedOutlines.Contains((outline, idx))) unbakedOutlines.Add((outline, idx));
         }
@@ -635,7 +640,7 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var g in block.Glyphs)
         {
             if (g.Codepoint == ' ' || g.Codepoint == '\t') continue;
-            var font = fonts.Get(g.Bold, g.Size * pixelScale);
+            var font = fontOf.Get((g.Bold, g.Size * pixelScale), fontLookup);
             if (!font.CanBakeOutlines)
             {
                 for (int pass = 0; pass < 8; pass++)
@@ -650,7 +655,7 @@ public sealed unsafe class Renderer : IDisposable
             var rec = f.Recs[idx];
             var info = f.Glyphs[idx];
             float k = g.Size / f.BaseSize, pad = f.GlyphPadding;
-            var outline = font.Outline(width / k); // the offset in atlas pixels
+            var outline = outlineOf.Get((font, width / k), OutlineLookup); // the offset in atlas pixels
             var cell = outline.Cell(idx);
             float e = outline.Margin;
             float x0 = origin.X + g.X + (info.OffsetX - pad - e) * k;
@@ -666,10 +671,11 @@ public sealed unsafe class Renderer : IDisposable
 
     private void Glyphs(TextBlock block, Matrix3x2 m, Vector2 origin, float pixelScale, Color color, bool forceColor)
     {
+        var fontOf = new LastLookup<(bool, float), LoadedFont>();
         foreach (var g in block.Glyphs)
         {
             if (g.Codepoint == ' ' || g.Codepoint == '\t') continue;
-            var font = fonts.Get(g.Bold, g.Size * pixelScale);
+            var font = fontOf.Get((g.Bold, g.Size * pixelScale), fontLookup);
             var f = font.Font;
             int idx = font.GlyphIndex(g.Codepoint);
             var rec = f.Recs[idx];
@@ -684,6 +690,22 @@ public sealed unsafe class Renderer : IDisposable
             float top = origin.Y - yTop, bottom = top - gh;
             var c = forceColor || !g.OwnColor ? color : new Color(g.Color.r, g.Color.g, g.Color.b, g.Color.a * color.a);
             Quad(f.Texture.Id, m, new Vector2(x0, top), new Vector2(x0, bottom), new Vector2(x0 + gw, bottom), new Vector2(x0 + gw, top), uv0, uv1, c);
+        }
+    }
+
+    /// <summary>
+    /// What a lookup gave for the key before, while the key holds: a label's glyphs mostly keep one weight and size,
+    /// so their font and baked outline are looked up once a run instead of once a glyph.
+    /// </summary>
+    internal struct LastLookup<TKey, T> where TKey : IEquatable<TKey> where T : class
+    {
+        private TKey key;
+        private T? value;
+
+        public T Get(TKey key, Func<TKey, T> lookup)
+        {
+            if (value == null || !key.Equals(this.key)) { value = lookup(key); this.key = key; }
+            return value;
         }
     }
 
@@ -711,7 +733,28 @@ public sealed unsafe class Renderer : IDisposable
         Stats.Quads++;
         if (texture != lastTexture) { Stats.TextureSwitches++; lastTexture = texture; }
         capture?.Add(new CapturedQuad(texture, a, b, c, d, uv0, uv1, color, bottom));
-        Emit(texture, a, b, c, d, uv0, uv1, color, bottom);
+        Send(texture, a, b, c, d, uv0, uv1, color, bottom);
+    }
+
+    /// <summary>
+    /// The draw's own submission of a quad: the vertices <see cref="Emit"/> gives raylib, with fewer calls into it
+    /// (each costs a transition out of managed code): the texture is not set back after each quad, since raylib
+    /// starts a new draw call only when the next quad's texture differs, and a quad of one colour sets it once.
+    /// </summary>
+    private static void Send(uint texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 uv0, Vector2 uv1, Color color, Color bottom)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        SetColor(color);
+        bool ramp = color != bottom;
+        Rlgl.TexCoord2f(uv0.X, uv0.Y); Rlgl.Vertex2f(a.X, a.Y);
+        if (ramp) SetColor(bottom);
+        Rlgl.TexCoord2f(uv0.X, uv1.Y); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(uv1.X, uv1.Y); Rlgl.Vertex2f(c.X, c.Y);
+        if (ramp) SetColor(color);
+        Rlgl.TexCoord2f(uv1.X, uv0.Y); Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.End();
     }
 
     /// <summary>How many more pieces one quad may be cut into around the opaque rectangles over it.</summary>
