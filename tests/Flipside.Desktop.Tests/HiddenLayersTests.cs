@@ -77,29 +77,62 @@ public class HiddenLayersTests
     [InlineData("modes", 0, 360, "540x960")]     // its modes panel: the locked entries' faces are half transparent
     [InlineData("forge", 8, 240, "540x960")]     // tapping and trading: pressed buttons, the opaque wall
     [InlineData("prime", 1, 240, "540x960")]     // the world under the score's panels, flipping
+    // Under the dark shades of the pause and game-over cards: the world's pictures (the sun, the hills) reach out
+    // from under the card, the shade over them.
+    [InlineData("prime-paused", 1, 120, "1080x1920")]
+    [InlineData("prime-interstitial", 1, 3600, "540x960")]
+    [InlineData("pursuit-paused", 5, 130, "1080x1920")]
+    [InlineData("dino-game-over", 9, 700, "540x960")]
+    [InlineData("dino-paused", 9, 130, "1080x1920")]
     public void Leaving_out_what_is_hidden_or_clear_changes_no_pixel(string what, int scene, int frames, string size)
     {
         if (!display.Available(output)) return;
-        var (lean, leanQuads) = Shot(what, scene, frames, size, drawHidden: false);
-        var (full, fullQuads) = Shot(what, scene, frames, size, drawHidden: true);
+        var (lean, leanQuads, leanPixels) = Shot(what, scene, frames, size, drawHidden: false);
+        var (full, fullQuads, fullPixels) = Shot(what, scene, frames, size, drawHidden: true);
         Assert.Equal((full.Width, full.Height), (lean.Width, lean.Height));
         int differ = 0;
         for (int i = 0; i < full.Pixels.Length; i += 4)
             if (full.Pixels[i] != lean.Pixels[i] || full.Pixels[i + 1] != lean.Pixels[i + 1] || full.Pixels[i + 2] != lean.Pixels[i + 2]) differ++;
         Assert.True(differ == 0, $"{what}: {differ} pixels differ");
-        Assert.True(leanQuads < fullQuads, $"{what}: {leanQuads} quads drawn, {fullQuads} with what is hidden");
+        Assert.True(leanPixels < fullPixels, $"{what}: {leanPixels} pixels filled, {fullPixels} with what is hidden");
+        // Under the shades a panel cuts a quad into the pieces around it, which may add quads.
+        if (!GalleryMoment(what)) Assert.True(leanQuads < fullQuads, $"{what}: {leanQuads} quads drawn, {fullQuads} with what is hidden");
     }
 
-    private (Png shot, int quads) Shot(string what, int scene, int frames, string size, bool drawHidden)
+    private static bool GalleryMoment(string what) => what.EndsWith("-paused") || what.EndsWith("-game-over") || what.EndsWith("-interstitial");
+
+    private (Png shot, int quads, long pixels) Shot(string what, int scene, int frames, string size, bool drawHidden)
     {
         var dir = Game.TempDir();
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
-        var args = new List<string> { "--scene", scene.ToString(), "--frames", frames.ToString(), "--fixed-dt", "--seed", "3", "--no-browser",
+        bool galleryMoment = GalleryMoment(what);
+        // The gallery's moments at the gallery's seed.
+        var args = new List<string> { "--scene", scene.ToString(), "--frames", frames.ToString(), "--fixed-dt", "--seed", galleryMoment ? "5" : "3", "--no-browser",
             "--window-size", size, "--data-dir", data, "--screenshot", Path.Combine(dir, "s.png"), "--dump", Path.Combine(dir, "d.json") };
         if (what is "menu" or "modes")
             // A returning player: no name card, whose caret blinks by the wall clock.
             File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "version": 1, "entries": { "playerName": { "kind": "text", "value": "Alex" } } }""");
+        if (galleryMoment)
+        {
+            // A returning player with a wallet, as the gallery shoots these moments.
+            File.WriteAllText(Path.Combine(data, "prefs.json"), """
+                { "version": 1, "entries": { "playerName": { "kind": "text", "value": "Alex" }, "goldCoinCount": { "kind": "int", "value": 1250 },
+                  "dıamondCount": { "kind": "int", "value": 340 }, "emeraldCount": { "kind": "int", "value": 160 },
+                  "MenuClickCount": { "kind": "int", "value": 0 }, "bestScore": { "kind": "float", "value": 42.5 } } }
+                """);
+            // Pause with the key (the dino's pause is its button). Untouched, map 1 dies at frames 1201, 2374 and
+            // 3456 with these restarts, and the third death of a session brings the interstitial.
+            var script = what switch
+            {
+                "dino-paused" => "100 click Pause\n",
+                "prime-interstitial" => "1260 click Restart1\n2430 click Restart1\n",
+                _ when what.EndsWith("-paused") => "100 key Escape\n",
+                _ => "",
+            };
+            File.WriteAllText(Path.Combine(dir, "input.txt"), script);
+            args.AddRange(new[] { "--input", Path.Combine(dir, "input.txt") });
+        }
         if (what == "modes")
         {
             var script = Path.Combine(dir, "input.txt");
@@ -128,8 +161,8 @@ public class HiddenLayersTests
         using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "d.json")));
         var line = json.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetProperty("text").GetString()!)
             .Single(t => t.StartsWith("window: ") && t.Contains("median frame time"));
-        var m = Regex.Match(line, @"(\d+) quads in the last frame");
+        var m = Regex.Match(line, @"(\d+) quads in the last frame over (\d+) pixels");
         Assert.True(m.Success, line);
-        return (Png.Read(Path.Combine(dir, "s.png")), int.Parse(m.Groups[1].Value));
+        return (Png.Read(Path.Combine(dir, "s.png")), int.Parse(m.Groups[1].Value), long.Parse(m.Groups[2].Value));
     }
 }

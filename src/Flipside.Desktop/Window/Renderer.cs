@@ -50,8 +50,9 @@ public sealed unsafe class Renderer : IDisposable
 
     public Textures Textures => textures;
 
-    /// <summary>What the last frame submitted: quads, and how often the texture changed between them.</summary>
-    public struct FrameStats { public int Quads, TextureSwitches, OnScreen; }
+    /// <summary>What the last frame submitted: quads, how often the texture changed between them, and the window
+    /// pixels their boxes cover in the view (what a software renderer fills).</summary>
+    public struct FrameStats { public int Quads, TextureSwitches, OnScreen; public long Pixels; }
     public static FrameStats Stats;
     private static uint lastTexture;
     // The view in window pixels: a quad wholly outside it would be cut away by the scissor, so it is not submitted.
@@ -522,20 +523,20 @@ public sealed unsafe class Renderer : IDisposable
             lipColor.a = img.color.a * tint.a * alpha;
             // An opaque face hides the lip's middle but for the strip it stands out by, from its own middle up.
             float hidden = solidCentre && color.a >= FullAlpha && !DrawHidden ? ry + Shrunk(border, rh) : float.PositiveInfinity;
-            RoundedSlice(fillTex, border, m, rx, ry - under, rw, rh, lipColor, hidden);
+            RoundedSlice(fillTex, border, m, rx, ry - under, rw, rh, lipColor, hidden, solidCentre);
         }
-        RoundedSlice(fillTex, border, m, rx, ry, rw, rh, color);
+        RoundedSlice(fillTex, border, m, rx, ry, rw, rh, color, plainCentre: solidCentre);
         if (button)
         {
             // A soft gloss on the upper half; a little stronger under the pointer.
             float inset = GlossInset(outline, rh);
             float gr = MathF.Max(0, radius - inset);
             var gloss = new Color(1, 1, 1, (owner!.IsHovered && owner.IsInteractable() ? 0.3f : 0.17f) * alpha * img.color.a);
-            var (glossTex, glossBorder, _) = textures.Mask(gr, 0, ring: false);
+            var (glossTex, glossBorder, glossPlain) = textures.Mask(gr, 0, ring: false);
             // On tall buttons (cards) a half-height gloss would lie across their text as a grey band: keep it a rim.
             float gh = MathF.Min((rh - 2 * inset) * 0.46f, 56f);
             // Card-sized buttons hold pictures and titles on their face: even a rim reads as a band across them.
-            if (rh <= CardButtonHeight && gh > 2 && rw > 2 * inset) RoundedSlice(glossTex, glossBorder, m, rx + inset, ry + rh - inset - gh, rw - 2 * inset, gh, gloss);
+            if (rh <= CardButtonHeight && gh > 2 && rw > 2 * inset) RoundedSlice(glossTex, glossBorder, m, rx + inset, ry + rh - inset - gh, rw - 2 * inset, gh, gloss, plainCentre: glossPlain);
         }
         if (outline > 0)
         {
@@ -543,7 +544,7 @@ public sealed unsafe class Renderer : IDisposable
             lineColor.a *= alpha * img.color.a;
             var (ringTex, ringBorder, clearCentre) = textures.Mask(radius, outline, ring: true);
             // A ring's middle is clear: blending it would leave every pixel as it was.
-            RoundedSlice(ringTex, ringBorder, m, rx, ry, rw, rh, lineColor, clearCentre && !DrawHidden ? float.NegativeInfinity : float.PositiveInfinity);
+            RoundedSlice(ringTex, ringBorder, m, rx, ry, rw, rh, lineColor, clearCentre && !DrawHidden ? float.NegativeInfinity : float.PositiveInfinity, clearCentre);
         }
     }
 
@@ -553,12 +554,14 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>A border as <see cref="NineSlice"/> shrinks it when two of them do not fit the length.</summary>
     private static float Shrunk(float border, float length) => border + border > length ? border * (length / (border + border)) : border;
 
-    /// <summary>A rounded nine-slice whose centre cell is not drawn from the local height <paramref name="centreHiddenFrom"/> up.</summary>
-    private void RoundedSlice(Texture2D tex, int border, Matrix3x2 m, float x, float y, float w, float h, Color color, float centreHiddenFrom = float.PositiveInfinity)
+    /// <summary>A rounded nine-slice whose centre cell is not drawn from the local height <paramref name="centreHiddenFrom"/> up;
+    /// <paramref name="plainCentre"/>: the mask's centre cell reads one value, with the texels a linear filter reads beside it.</summary>
+    private void RoundedSlice(Texture2D tex, int border, Matrix3x2 m, float x, float y, float w, float h, Color color,
+        float centreHiddenFrom = float.PositiveInfinity, bool plainCentre = false)
     {
         float size = tex.Width;
         float bu = border / size;
-        NineSlice(tex.Id, m, x, y, w, h, border, border, border, border, bu, bu, bu, bu, color, centreHiddenFrom);
+        NineSlice(tex.Id, m, x, y, w, h, border, border, border, border, bu, bu, bu, bu, color, centreHiddenFrom, plainCentre);
     }
 
     // ===== text =====
@@ -731,6 +734,9 @@ public sealed unsafe class Renderer : IDisposable
     private static void Submit(uint texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 uv0, Vector2 uv1, Color color, Color bottom)
     {
         Stats.Quads++;
+        float x0 = MathF.Max(viewLeft, MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X))), x1 = MathF.Min(viewRight, MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)));
+        float y0 = MathF.Max(viewTop, MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y))), y1 = MathF.Min(viewBottom, MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+        if (x1 > x0 && y1 > y0) Stats.Pixels += (long)((x1 - x0) * (y1 - y0));
         if (texture != lastTexture) { Stats.TextureSwitches++; lastTexture = texture; }
         capture?.Add(new CapturedQuad(texture, a, b, c, d, uv0, uv1, color, bottom));
         Send(texture, a, b, c, d, uv0, uv1, color, bottom);
@@ -761,9 +767,16 @@ public sealed unsafe class Renderer : IDisposable
     private static int pieces;
 
     /// <summary>
+    /// Whether every texel the quad being drawn reads is one value (the default texture is; a plain mask centre cell is):
+    /// only then is a piece's pixel the quad's to the bit. A piece's texture coordinates come from its own corners, so
+    /// at a texel boundary a linear filter may weigh the texels a step differently than it does in the whole quad.
+    /// </summary>
+    private static bool plainTexels;
+
+    /// <summary>
     /// Submits what of a quad the opaque rectangles from <paramref name="from"/> on leave uncovered: nothing when one
     /// holds it whole; an unturned quad of one colour that a large one covers in part is cut into the pieces around
-    /// it, each with the texture coordinates it had in the quad.
+    /// it when it reads one texel value all over, each piece with the texture coordinates it had in the quad.
     /// </summary>
     private static void Uncovered(uint texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 uv0, Vector2 uv1, Color color, Color bottom, int from)
     {
@@ -776,8 +789,9 @@ public sealed unsafe class Renderer : IDisposable
             if (o.X0 <= x0 && o.X1 >= x1 && o.Y0 <= y0 && o.Y1 >= y1) return;
             bool unturned = a.X == b.X && c.X == d.X && a.Y == d.Y && b.Y == c.Y;
             float ox0 = MathF.Max(o.X0, x0), ox1 = MathF.Min(o.X1, x1), oy0 = MathF.Max(o.Y0, y0), oy1 = MathF.Min(o.Y1, y1);
-            // Small overlaps are not worth the extra quads; a quad with a gradient keeps its one colour ramp.
+            // Small overlaps are not worth the extra quads; a quad with a gradient keeps its one colour ramp, a picture its texels.
             if (!unturned || color != bottom || pieces < 4 || (ox1 - ox0) * (oy1 - oy0) < 4096) continue;
+            if (!plainTexels && texture != Rlgl.GetTextureIdDefault()) continue;
             pieces -= 4;
             // The bands above and below the rectangle run the quad's width; the strips beside it fill between.
             Piece(texture, a, b, c, d, uv0, uv1, color, x0, x1, y0, oy0, k + 1);
@@ -834,7 +848,8 @@ public sealed unsafe class Renderer : IDisposable
     /// level: only then does it read nothing but the texture's plain middle.
     /// </summary>
     private static void NineSlice(uint tex, Matrix3x2 m, float x, float y, float w, float h,
-        float bl, float bb, float br, float bt, float ul, float ub, float ur, float ut, Color color, float centreHiddenFrom = float.PositiveInfinity)
+        float bl, float bb, float br, float bt, float ul, float ub, float ur, float ut, Color color, float centreHiddenFrom = float.PositiveInfinity,
+        bool plainCentre = false)
     {
         if (bl + br > w) { float k = w / (bl + br); bl *= k; br *= k; }
         if (bb + bt > h) { float k = h / (bb + bt); bb *= k; bt *= k; }
@@ -842,15 +857,18 @@ public sealed unsafe class Renderer : IDisposable
         Span<float> ys = stackalloc float[] { y + h, y + h - bt, y + bb, y }; // top to bottom
         Span<float> us = stackalloc float[] { 0, ul, 1 - ur, 1 };
         Span<float> vs = stackalloc float[] { 0, ut, 1 - ub, 1 };
-        if (centreHiddenFrom < ys[1] && Magnified(m, xs[2] - xs[1], ys[1] - ys[2]))
+        bool magnified = Magnified(m, xs[2] - xs[1], ys[1] - ys[2]);
+        if (centreHiddenFrom < ys[1] && magnified)
         {
             // The centre row's middle cell from its bottom up to where it is hidden; its texture coordinates follow.
             float top = MathF.Max(centreHiddenFrom, ys[2]);
             if (top > ys[2])
             {
                 float v = vs[2] - (vs[2] - vs[1]) * ((top - ys[2]) / (ys[1] - ys[2]));
+                plainTexels = plainCentre;
                 Quad(tex, m, new Vector2(xs[1], top), new Vector2(xs[1], ys[2]), new Vector2(xs[2], ys[2]), new Vector2(xs[2], top),
                     new Vector2(us[1], v), new Vector2(us[2], vs[2]), color);
+                plainTexels = false;
             }
         }
         else centreHiddenFrom = float.PositiveInfinity;
@@ -859,8 +877,11 @@ public sealed unsafe class Renderer : IDisposable
             {
                 if (xs[col + 1] - xs[col] <= 0 || ys[row] - ys[row + 1] <= 0) continue;
                 if (row == 1 && col == 1 && centreHiddenFrom != float.PositiveInfinity) continue;
+                // Read from the largest level only, a plain centre gives every pixel the same texel value.
+                plainTexels = row == 1 && col == 1 && plainCentre && magnified;
                 Quad(tex, m, new Vector2(xs[col], ys[row]), new Vector2(xs[col], ys[row + 1]), new Vector2(xs[col + 1], ys[row + 1]), new Vector2(xs[col + 1], ys[row]),
                     new Vector2(us[col], vs[row]), new Vector2(us[col + 1], vs[row + 1]), color);
+                plainTexels = false;
             }
     }
 
