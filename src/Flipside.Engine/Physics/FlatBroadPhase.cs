@@ -17,15 +17,16 @@ namespace Flipside.Engine;
 /// </summary>
 internal sealed class FlatBroadPhase : IBroadPhase
 {
-    // One entry per proxy, in no particular order (pairs are sorted before they are offered).
+    // One entry per proxy, in no particular order (pairs are sorted before they are offered): its box and number
+    // side by side for the searches, what the world keeps with it in an array of its own, by the same slot.
     private struct Leaf
     {
         public AABB box;
         public int id;
-        public FixtureProxy proxy;
     }
 
     private Leaf[] leaves = new Leaf[16];
+    private FixtureProxy[] proxies = new FixtureProxy[16];
     private int leafCount;
     private int[] slotOf = new int[16]; // by proxy number: its entry in leaves
 
@@ -80,9 +81,13 @@ internal sealed class FlatBroadPhase : IBroadPhase
         if (id < 0) throw new InvalidOperationException("broadphase: a node number inside the tree came up for a proxy");
         if (leafCount > 0) TakeNumber(); // the node above it
         if (id >= slotOf.Length) Array.Resize(ref slotOf, Math.Max(slotOf.Length * 2, id + 1));
-        if (leafCount == leaves.Length) Array.Resize(ref leaves, leaves.Length * 2);
+        if (leafCount == leaves.Length)
+        {
+            Array.Resize(ref leaves, leaves.Length * 2);
+            Array.Resize(ref proxies, leaves.Length);
+        }
         ref var leaf = ref leaves[leafCount];
-        leaf = default;
+        proxies[leafCount] = default;
         leaf.id = id;
         leaf.box.LowerBound = aabb.LowerBound - Margin;
         leaf.box.UpperBound = aabb.UpperBound + Margin;
@@ -101,9 +106,11 @@ internal sealed class FlatBroadPhase : IBroadPhase
         if (slot != last)
         {
             leaves[slot] = leaves[last];
+            proxies[slot] = proxies[last];
             slotOf[leaves[slot].id] = slot;
         }
         leaves[last] = default;
+        proxies[last] = default;
     }
 
     public void MoveProxy(int proxyId, ref AABB aabb, AVec displacement)
@@ -130,9 +137,9 @@ internal sealed class FlatBroadPhase : IBroadPhase
 
     public void GetFatAABB(int proxyId, out AABB aabb) => aabb = leaves[slotOf[proxyId]].box;
 
-    public void SetProxy(int proxyId, ref FixtureProxy proxy) => leaves[slotOf[proxyId]].proxy = proxy;
+    public void SetProxy(int proxyId, ref FixtureProxy proxy) => proxies[slotOf[proxyId]] = proxy;
 
-    public FixtureProxy GetProxy(int proxyId) => leaves[slotOf[proxyId]].proxy;
+    public FixtureProxy GetProxy(int proxyId) => proxies[slotOf[proxyId]];
 
     public bool TestOverlap(int proxyIdA, int proxyIdB) => AABB.TestOverlap(ref leaves[slotOf[proxyIdA]].box, ref leaves[slotOf[proxyIdB]].box);
 
