@@ -78,29 +78,35 @@ internal sealed class PersistentCall
     public string Method = "";
     public object? Argument;
     public bool PassesValue;
-    private MethodInfo mi = null!;
-    // An operation without argument or result is called through a delegate bound to its target at the first call:
-    // reflection's invoke builds and compiles a stub on its second call, which was the frame of the dino runner's
-    // second RESTART.
-    private bool plain;
-    private Action? direct;
+    private Operation op = null!;
+
+    /// <summary>What a binding calls: found once per target type, name and argument type, shared by every binding of it.</summary>
+    private sealed class Operation
+    {
+        public required MethodInfo Method;
+        public bool PassesValue;
+        // The code of an operation without argument or result, called straight with its target: reflection's invoke
+        // builds and compiles a stub at an operation's second call (the frame of the dino runner's second RESTART),
+        // and a delegate bound to each new target costs a reflection lookup on every build of a scene.
+        public IntPtr Plain;
+    }
 
     // Which operation a binding calls depends only on these types and the name: found once, not on every build of
     // a scene (the dino runner binds its buttons again on every restart).
-    private static readonly Dictionary<(Type target, string method, Type? argument, Type? value), (MethodInfo mi, bool passes, bool plain)> operations = new();
+    private static readonly Dictionary<(Type target, string method, Type? argument, Type? value), Operation> operations = new();
 
     public static PersistentCall Create(Component target, string method, object? argument, Type? valueType = null)
     {
         var key = (target.GetType(), method, argument?.GetType(), valueType);
-        (MethodInfo mi, bool passes, bool plain) call;
+        Operation? op;
         lock (operations)
         {
-            if (!operations.TryGetValue(key, out call)) operations[key] = call = Find(target, method, argument, valueType);
+            if (!operations.TryGetValue(key, out op)) operations[key] = op = Find(target, method, argument, valueType);
         }
-        return new PersistentCall { Target = target, Method = method, Argument = argument, mi = call.mi, PassesValue = call.passes, plain = call.plain };
+        return new PersistentCall { Target = target, Method = method, Argument = argument, PassesValue = op.PassesValue, op = op };
     }
 
-    private static (MethodInfo, bool, bool) Find(Component target, string method, object? argument, Type? valueType)
+    private static Operation Find(Component target, string method, object? argument, Type? valueType)
     {
         var flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         MethodInfo? found = null;
@@ -115,23 +121,26 @@ internal sealed class PersistentCall
         }
         if (found == null)
             throw new ArgumentException($"{target.GetType().Name} has no operation {method} that takes {(argument == null ? "no argument" : argument.GetType().Name)}");
-        bool plain = argument == null && !passes && found.ReturnType == typeof(void) && found.GetParameters().Length == 0;
-        return (found, passes, plain);
+        // Only a class's own non-generic code takes its target as its first argument and nothing else.
+        bool plain = argument == null && !passes && found.ReturnType == typeof(void) && found.GetParameters().Length == 0
+            && !found.ContainsGenericParameters && found.DeclaringType is { IsValueType: false, IsGenericType: false };
+        return new Operation { Method = found, PassesValue = passes, Plain = plain ? found.MethodHandle.GetFunctionPointer() : IntPtr.Zero };
     }
 
     public PersistentCall Remap(Func<object?, object?> map)
-        => new() { Target = (Component)map(Target)!, Method = Method, Argument = Argument, mi = mi, PassesValue = PassesValue, plain = plain };
+        => new() { Target = (Component)map(Target)!, Method = Method, Argument = Argument, PassesValue = PassesValue, op = op };
 
-    public void Call(object? value = null)
+    public unsafe void Call(object? value = null)
     {
         if (Target.IsDestroyed) return;
-        if (plain)
+        if (op.Plain != IntPtr.Zero)
         {
-            var call = direct ??= mi.CreateDelegate<Action>(Target);
-            try { call(); }
+            // The operation was found on the target's own class, so this is the code a virtual call would reach.
+            try { ((delegate*<object, void>)op.Plain)(Target); }
             catch (Exception e) { GameHost.ReportException(Target, Method, e); }
             return;
         }
+        var mi = op.Method;
         try
         {
             if (Argument != null) mi.Invoke(Target, new[] { Argument });
