@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Diagnostics;
 using System.Drawing;
 using Flipside.Engine.Storage;
@@ -603,22 +602,33 @@ public sealed class GameHost
     }
 
     /// <summary>
-    /// A copy of a list in a pooled array, for a walk whose calls may change the list (the first
-    /// <paramref name="count"/> items); give it back with <see cref="Release"/>.
+    /// Copies of lists in arrays the host keeps, for walks whose calls may change the list (the first <c>count</c>
+    /// items); each is given back when its walk ends. A scene's unload and wake-up take two for each object: the shared
+    /// array pool asked the system for the processor it runs on at each of them.
     /// </summary>
-    private static T[] Snapshot<T>(List<T> list, out int count)
+    private sealed class Copies<T> where T : class
     {
-        count = list.Count;
-        if (count == 0) return Array.Empty<T>();
-        var copy = ArrayPool<T>.Shared.Rent(count);
-        list.CopyTo(copy);
-        return copy;
+        private readonly Stack<T[]> free = new();
+
+        public T[] Take(List<T> list, out int count)
+        {
+            count = list.Count;
+            if (count == 0) return Array.Empty<T>();
+            if (!free.TryPop(out var copy) || copy.Length < count) copy = new T[Math.Max(8, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count))];
+            list.CopyTo(copy);
+            return copy;
+        }
+
+        public void Give(T[] copy, int count)
+        {
+            if (count == 0) return;
+            Array.Clear(copy, 0, count);
+            free.Push(copy);
+        }
     }
 
-    private static void Release<T>(T[] copy, int count)
-    {
-        if (count > 0) ArrayPool<T>.Shared.Return(copy, clearArray: true);
-    }
+    private readonly Copies<Component> componentCopies = new();
+    private readonly Copies<Transform> childCopies = new();
 
     private static void Collect(GameObject go, List<GameObject> list)
     {
@@ -629,9 +639,9 @@ public sealed class GameHost
     private void AwakeAndEnable(GameObject go)
     {
         // A copy of the list: Awake may add components.
-        var comps = Snapshot(go.components, out int n);
+        var comps = componentCopies.Take(go.components, out int n);
         try { for (int i = 0; i < n; i++) if (!comps[i].destroyed) AwakeAndEnable(comps[i]); }
-        finally { Release(comps, n); }
+        finally { componentCopies.Give(comps, n); }
     }
 
     private void AwakeAndEnable(Component c)
@@ -707,12 +717,12 @@ public sealed class GameHost
             // Asked before it leaves its parent: whether the UI's lists held it.
             bool ui = SceneChanges.InUi(go.transform);
             // Children first, like the engine we mirror: leaves go before their parents.
-            var children = Snapshot(go.transform.children, out int childCount);
+            var children = childCopies.Take(go.transform.children, out int childCount);
             try { for (int i = 0; i < childCount; i++) DestroyNow(children[i].gameObject); }
-            finally { Release(children, childCount); }
-            var comps = Snapshot(go.components, out int n);
+            finally { childCopies.Give(children, childCount); }
+            var comps = componentCopies.Take(go.components, out int n);
             try { for (int i = 0; i < n; i++) DestroyComponent(comps[i]); }
-            finally { Release(comps, n); }
+            finally { componentCopies.Give(comps, n); }
             go.destroyed = true;
             destroyedObjects.Add(go);
             if (go.creationOrder > 0) destroyedListed++;
