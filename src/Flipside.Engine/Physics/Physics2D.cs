@@ -114,8 +114,9 @@ public abstract class Collider2D : Component
     [NonCloned] internal AFixture? fixture;
     [NonCloned] internal ABody? ownBody; // static body when no Rigidbody2D carries this shape
     [NonCloned] internal Rigidbody2D? carrier;
+    [NonCloned] internal ShapeMake? ownMake; // what the static body's shape was made from, when it can be kept for another
 
-    internal override void ResetRuntimeState() { fixture = null; ownBody = null; carrier = null; }
+    internal override void ResetRuntimeState() { fixture = null; ownBody = null; carrier = null; ownMake = null; }
 
     public Rigidbody2D? attachedRigidbody => carrier;
 
@@ -123,6 +124,18 @@ public abstract class Collider2D : Component
     protected internal override void OnDisable() => GameHost.Current?.Physics.Detach(this);
 
     internal abstract AFixture CreateFixture(ABody body, Vector2 localOffset, Vector2 scale, float rotation);
+
+    /// <summary>The figures <see cref="CreateFixture"/> makes the shape from, for the kinds whose shape they fix; null for the others.</summary>
+    internal virtual ShapeMake? Make(Vector2 localOffset, Vector2 scale, float rotation) => null;
+}
+
+/// <summary>
+/// The figures a shape is made from, bit for bit: two shapes of the same make are the same shape, so the fixture of
+/// a static shape that went can serve the next one (Prime spawns the same pieces all the time).
+/// </summary>
+internal readonly record struct ShapeMake(int Kind, int A, int B, int X, int Y, int Angle)
+{
+    public static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 }
 
 public sealed class BoxCollider2D : Collider2D
@@ -131,8 +144,7 @@ public sealed class BoxCollider2D : Collider2D
 
     internal override AFixture CreateFixture(ABody body, Vector2 localOffset, Vector2 scale, float rotation)
     {
-        float w = MathF.Max(0.001f, MathF.Abs(size.X * scale.X)), h = MathF.Max(0.001f, MathF.Abs(size.Y * scale.Y));
-        var hw = w / 2; var hh = h / 2;
+        var (hw, hh) = HalfSize(scale);
         var verts = new nkast.Aether.Physics2D.Common.Vertices(4);
         float c = MathF.Cos(rotation), s = MathF.Sin(rotation);
         // The corners in turn (no array of them for each shape made: pieces are spawned all the time).
@@ -141,6 +153,18 @@ public sealed class BoxCollider2D : Collider2D
         Corner(verts, localOffset, hw, hh, c, s);
         Corner(verts, localOffset, -hw, hh, c, s);
         return body.CreatePolygon(verts, 1f);
+    }
+
+    private (float hw, float hh) HalfSize(Vector2 scale)
+    {
+        float w = MathF.Max(0.001f, MathF.Abs(size.X * scale.X)), h = MathF.Max(0.001f, MathF.Abs(size.Y * scale.Y));
+        return (w / 2, h / 2);
+    }
+
+    internal override ShapeMake? Make(Vector2 localOffset, Vector2 scale, float rotation)
+    {
+        var (hw, hh) = HalfSize(scale);
+        return new ShapeMake(1, ShapeMake.Bits(hw), ShapeMake.Bits(hh), ShapeMake.Bits(localOffset.X), ShapeMake.Bits(localOffset.Y), ShapeMake.Bits(rotation));
     }
 
     private static void Corner(nkast.Aether.Physics2D.Common.Vertices verts, Vector2 localOffset, float x, float y, float c, float s)
@@ -154,10 +178,13 @@ public sealed class CircleCollider2D : Collider2D
     public float radius = 0.5f;
 
     internal override AFixture CreateFixture(ABody body, Vector2 localOffset, Vector2 scale, float rotation)
-    {
-        float r = MathF.Max(0.001f, radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
-        return body.CreateCircle(r, 1f, new AVec(localOffset.X, localOffset.Y));
-    }
+        => body.CreateCircle(Radius(scale), 1f, new AVec(localOffset.X, localOffset.Y));
+
+    private float Radius(Vector2 scale) => MathF.Max(0.001f, radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+
+    // A circle does not turn with its body's angle.
+    internal override ShapeMake? Make(Vector2 localOffset, Vector2 scale, float rotation)
+        => new ShapeMake(2, ShapeMake.Bits(Radius(scale)), 0, ShapeMake.Bits(localOffset.X), ShapeMake.Bits(localOffset.Y), 0);
 }
 
 public sealed class PolygonCollider2D : Collider2D
@@ -305,7 +332,15 @@ public sealed class PhysicsWorld
             localOffset = c.offset * Scale2(c.transform);
             localRot = 0;
         }
-        var fixture = c.CreateFixture(body, localOffset, Scale2(c.transform), localRot);
+        var scale = Scale2(c.transform);
+        AFixture fixture;
+        if (c.ownBody != null && (c.ownMake = c.Make(localOffset, scale, localRot)) is { } make && TakeSpare(make) is { } spare)
+        {
+            // A kept fixture of the same make joins the body as a new one would (same proxy, same pairs found).
+            body.Add(spare);
+            fixture = spare;
+        }
+        else fixture = c.CreateFixture(body, localOffset, scale, localRot);
         fixture.Tag = c;
         fixture.IsSensor = c.isTrigger;
         fixture.Friction = c.friction;
@@ -324,11 +359,56 @@ public sealed class PhysicsWorld
     internal void Detach(Collider2D c)
     {
         if (c.fixture == null) return;
-        if (c.ownBody != null) { RemoveStatic(c); world.Remove(c.ownBody); c.ownBody = null; }
+        if (c.ownBody != null)
+        {
+            RemoveStatic(c);
+            if (c.ownMake is { } make && KeepSpareFixtures && spareCount < MaxSpareFixtures)
+            {
+                // The shape leaves its body first (its contacts end in the same order as with the body), and is
+                // kept for the next shape of the same make.
+                var fixture = c.fixture;
+                c.ownBody.Remove(fixture);
+                world.Remove(c.ownBody);
+                fixture.Tag = null;
+                KeepSpare(make, fixture);
+            }
+            else world.Remove(c.ownBody);
+            c.ownBody = null;
+            c.ownMake = null;
+        }
         else if (c.fixture.Body != null) c.fixture.Body.Remove(c.fixture);
         c.fixture = null;
         c.carrier = null;
         colliders.Remove(c);
+    }
+
+    // Fixtures of static shapes that went, by make, for the next shape of the same make: a spawned piece's shapes
+    // then cost no new shape, fixture or points (3.4 KB of the 12 KB a Prime spawn frame allocated). Kept up to
+    // a bound, so shapes of ever new sizes cannot make it grow without end.
+    private readonly Dictionary<ShapeMake, Stack<AFixture>> spareFixtures = new();
+    private int spareCount;
+    internal const int MaxSpareFixtures = 256;
+
+    /// <summary>Keep the fixtures of static shapes that went for the next ones of the same make (tests compare with it off).</summary>
+    public bool KeepSpareFixtures { get; set; } = true;
+    /// <summary>How many fixtures of static shapes that went are kept for the next ones.</summary>
+    public int SpareFixtures => spareCount;
+    /// <summary>How many static shapes took a kept fixture instead of a new one.</summary>
+    public long ReusedFixtures { get; private set; }
+
+    private AFixture? TakeSpare(ShapeMake make)
+    {
+        if (spareCount == 0 || !spareFixtures.TryGetValue(make, out var stack) || stack.Count == 0) return null;
+        spareCount--;
+        ReusedFixtures++;
+        return stack.Pop();
+    }
+
+    private void KeepSpare(ShapeMake make, AFixture fixture)
+    {
+        if (!spareFixtures.TryGetValue(make, out var stack)) spareFixtures[make] = stack = new Stack<AFixture>();
+        stack.Push(fixture);
+        spareCount++;
     }
 
     private static Vector2 Scale2(Transform t) { var s = t.LossyScale; return new Vector2(s.X, s.Y); }

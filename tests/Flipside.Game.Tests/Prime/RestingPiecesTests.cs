@@ -4,8 +4,9 @@ namespace Flipside.Game.Tests.Prime;
 
 /// <summary>
 /// The physics world lets pieces far from the player and the wizard's casts rest instead of moving them through
-/// its broadphase on every step. A real run of map 1, played with that on and off, must meet the same things at
-/// the same frames in the same order, and leave the player at the same height, to the last bit.
+/// its broadphase on every step, and gives a spawned piece's shapes the fixtures of the pieces that went. A real
+/// run of map 1, played with each on and off, must meet the same things at the same frames in the same order, and
+/// leave the player at the same height, to the last bit.
 /// </summary>
 public class RestingPiecesTests
 {
@@ -18,15 +19,16 @@ public class RestingPiecesTests
         protected override void OnTriggerEnter2D(Collider2D other) => events.Add(Now("trigger", other.gameObject));
     }
 
-    private sealed record Outcome(List<string> Events, List<float> Heights, int Gold, int MostResting);
+    private sealed record Outcome(List<string> Events, List<float> Heights, int Gold, int MostResting, long Reused);
 
-    private static Outcome Play(bool keepStill, bool phase2, bool pairDirectly = true)
+    private static Outcome Play(bool keepStill, bool phase2, bool pairDirectly = true, bool keepSpares = true)
     {
         var run = PrimeRun.Start(
             profile: _ =>
             {
                 GameHost.Current!.Physics.KeepFarShapesStill = keepStill;
                 GameHost.Current.Physics.PairStaticsWithDynamicOnly = pairDirectly;
+                GameHost.Current.Physics.KeepSpareFixtures = keepSpares;
             },
             beforeStart: r => { if (phase2) r.Level.tileMap.transform.Position = new Vector3(-2100f, 0f, 0f); });
         run.Player.respawned = true; // it lives through the whole run, so everything reaches it
@@ -45,7 +47,18 @@ public class RestingPiecesTests
             heights.Add(run.Player.transform.Position.Y);
             most = Math.Max(most, run.T.Host.Physics.RestingShapes);
         }
-        return new Outcome(journal.events, heights, run.Level.goldCoin, most);
+        return new Outcome(journal.events, heights, run.Level.goldCoin, most, run.T.Host.Physics.ReusedFixtures);
+    }
+
+    private static void AssertSameRun(Outcome expected, Outcome actual, bool phase2)
+    {
+        Assert.Contains(expected.Events, e => e.Contains(" trigger Gold "));
+        Assert.Contains(expected.Events, e => e.Contains(" enter Wall "));
+        if (phase2) Assert.Contains(expected.Events, e => e.Contains(" Wizard Projectile ") || e.Contains(" Bubble "));
+        Assert.True(expected.Gold > 0);
+        Assert.Equal(expected.Events, actual.Events);
+        Assert.Equal(expected.Heights, actual.Heights);
+        Assert.Equal(expected.Gold, actual.Gold);
     }
 
     [Theory]
@@ -57,13 +70,19 @@ public class RestingPiecesTests
         var rested = Play(keepStill: true, phase2);
         Assert.Equal(0, moved.MostResting);
         Assert.True(rested.MostResting >= 10, $"only {rested.MostResting} pieces rested");
-        Assert.Contains(moved.Events, e => e.Contains(" trigger Gold "));
-        Assert.Contains(moved.Events, e => e.Contains(" enter Wall "));
-        if (phase2) Assert.Contains(moved.Events, e => e.Contains(" Wizard Projectile ") || e.Contains(" Bubble "));
-        Assert.True(moved.Gold > 0);
-        Assert.Equal(moved.Events, rested.Events);
-        Assert.Equal(moved.Heights, rested.Heights);
-        Assert.Equal(moved.Gold, rested.Gold);
+        AssertSameRun(moved, rested, phase2);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARunMeetsTheSameThingsAtTheSameFramesWithSpawnedPiecesOnKeptFixtures(bool phase2)
+    {
+        var fresh = Play(keepStill: true, phase2, keepSpares: false);
+        var kept = Play(keepStill: true, phase2, keepSpares: true);
+        Assert.Equal(0, fresh.Reused);
+        Assert.True(kept.Reused >= 20, $"only {kept.Reused} shapes took a kept fixture");
+        AssertSameRun(fresh, kept, phase2);
     }
 
     [Fact]
