@@ -166,6 +166,11 @@ public sealed partial class PreferenceStore : IDisposable
 
     public int Count => values.Count;
 
+    /// <summary>How many writes and deletes changed the store so far (a write of the value already held does
+    /// not count): a writer that remembers it after its own writes knows that every key still holds what it put.</summary>
+    public long Changes => changes;
+    private long changes;
+
     // ---- reads and writes (memory only; visible at once) ----
 
     // A value that cannot be read as asked (another kind, or a float that is no number) reads as the
@@ -212,6 +217,7 @@ public sealed partial class PreferenceStore : IDisposable
     {
         if (!values.Remove(key)) return;
         dirty = true;
+        changes++;
         sortedKeys = null;
     }
 
@@ -220,6 +226,7 @@ public sealed partial class PreferenceStore : IDisposable
         if (values.Count == 0) return;
         values.Clear();
         dirty = true;
+        changes++;
         sortedKeys = null;
     }
 
@@ -342,6 +349,7 @@ public sealed partial class PreferenceStore : IDisposable
         if (unreadable is { Count: > 0 }) unreadable.Remove(key);
         current = slot;
         dirty = true;
+        changes++;
         if (!existed) sortedKeys = null;
     }
 

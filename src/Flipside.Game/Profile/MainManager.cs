@@ -1,3 +1,5 @@
+using Flipside.Engine.Storage;
+
 namespace Flipside.Game.Profile;
 
 /// <summary>
@@ -139,27 +141,56 @@ public sealed class MainManager : Component
     /// <summary>Step 2 of the tick: the 21 stored values, in the profile's order, then the selected character.</summary>
     private void WriteProfile()
     {
-        Prefs.SetFloat("bestScore", bestScore);
-        Prefs.SetInt("goldCoinCount", goldCoinCount);
-        Prefs.SetInt("weightCount", weightCount);
-        Prefs.SetInt("hammerInt", hammerInt);
-        Prefs.SetInt("popperInt", popperInt);
-        Prefs.SetInt("airJumpInt", airJumpInt);
-        Prefs.SetInt("defaultInt", defaultInt);
-        Prefs.SetInt("chunkyInt", chunkyInt);
-        Prefs.SetInt("triInt", triInt);
-        Prefs.SetInt("circleInt", circleInt);
-        Prefs.SetInt("newcInt", newcInt);
-        Prefs.SetInt("newcInt2", newcInt2);
-        Prefs.SetInt("newcInt3", newcInt3);
-        Prefs.SetInt("newcInt4", newcInt4);
-        Prefs.SetInt("newcInt5", newcInt5);
-        Prefs.SetInt("newcInt6", newcInt6);
-        Prefs.SetInt("dıamondCount", dıamondCount);
-        Prefs.SetInt("emeraldCount", emeraldCount);
-        Prefs.SetInt("map2Int", map2Int);
-        Prefs.SetInt("map3Int", map3Int);
-        Prefs.SetInt("map4Int", map4Int);
-        Prefs.SetInt(SelectedCharacterKey, boiNumber);
+        var store = Prefs.Store;
+        // Nothing written or deleted since the last pass: every key still holds what that pass put, so a value
+        // that has not moved is not put again (the put would change nothing, and finding its key is most of what
+        // a tick of the profile costs).
+        unchangedSince = ReferenceEquals(store, writtenTo) && store.Changes == writtenAt;
+        Put(store, 0, "bestScore", bestScore);
+        Put(store, 1, "goldCoinCount", goldCoinCount);
+        Put(store, 2, "weightCount", weightCount);
+        Put(store, 3, "hammerInt", hammerInt);
+        Put(store, 4, "popperInt", popperInt);
+        Put(store, 5, "airJumpInt", airJumpInt);
+        Put(store, 6, "defaultInt", defaultInt);
+        Put(store, 7, "chunkyInt", chunkyInt);
+        Put(store, 8, "triInt", triInt);
+        Put(store, 9, "circleInt", circleInt);
+        Put(store, 10, "newcInt", newcInt);
+        Put(store, 11, "newcInt2", newcInt2);
+        Put(store, 12, "newcInt3", newcInt3);
+        Put(store, 13, "newcInt4", newcInt4);
+        Put(store, 14, "newcInt5", newcInt5);
+        Put(store, 15, "newcInt6", newcInt6);
+        Put(store, 16, "dıamondCount", dıamondCount);
+        Put(store, 17, "emeraldCount", emeraldCount);
+        Put(store, 18, "map2Int", map2Int);
+        Put(store, 19, "map3Int", map3Int);
+        Put(store, 20, "map4Int", map4Int);
+        Put(store, 21, SelectedCharacterKey, boiNumber);
+        writtenTo = store;
+        writtenAt = store.Changes;
+    }
+
+    // What the last pass put (a float by its bits, as the store compares it), where, and the store's count of
+    // changes right after it.
+    private readonly int[] written = new int[22];
+    private PreferenceStore? writtenTo;
+    private long writtenAt;
+    private bool unchangedSince;
+
+    private void Put(PreferenceStore store, int slot, string key, int value)
+    {
+        if (unchangedSince && written[slot] == value) return;
+        store.SetInt(key, value);
+        written[slot] = value;
+    }
+
+    private void Put(PreferenceStore store, int slot, string key, float value)
+    {
+        int bits = BitConverter.SingleToInt32Bits(value);
+        if (unchangedSince && written[slot] == bits) return;
+        store.SetFloat(key, value);
+        written[slot] = bits;
     }
 }

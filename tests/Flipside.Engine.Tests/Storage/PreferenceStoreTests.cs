@@ -120,6 +120,37 @@ public class PreferenceStoreTests
         Assert.Equal(store.GetInt(key), reopened.GetInt(key));
     }
 
+    [Theory]
+    [InlineData("set the same int", false)]
+    [InlineData("set another int", true)]
+    [InlineData("set the same float", false)]
+    [InlineData("set minus zero", true)]
+    [InlineData("set a new key", true)]
+    [InlineData("set another kind", true)]
+    [InlineData("delete a key", true)]
+    [InlineData("delete a missing key", false)]
+    [InlineData("delete all", true)]
+    public void ChangesCountsEveryWriteOrDeleteThatChangedSomething(string what, bool counts)
+    {
+        var store = new PreferenceStore(null);
+        store.SetInt("a", 1);
+        store.SetFloat("f", 0f);
+        long before = store.Changes;
+        switch (what)
+        {
+            case "set the same int": store.SetInt("a", 1); break;
+            case "set another int": store.SetInt("a", 2); break;
+            case "set the same float": store.SetFloat("f", 0f); break;
+            case "set minus zero": store.SetFloat("f", -0f); break;
+            case "set a new key": store.SetInt("b", 0); break;
+            case "set another kind": store.SetString("a", "1"); break;
+            case "delete a key": store.DeleteKey("a"); break;
+            case "delete a missing key": store.DeleteKey("b"); break;
+            case "delete all": store.DeleteAll(); break;
+        }
+        Assert.Equal(counts ? before + 1 : before, store.Changes);
+    }
+
     [Fact]
     public void Keys_are_compared_letter_by_letter()
     {

@@ -113,6 +113,38 @@ public class MainManagerTests
         Assert.False(Prefs.HasKey("playerName"));
     }
 
+    [Theory]
+    [InlineData("deleted")]
+    [InlineData("set to another number")]
+    [InlineData("set to a text")]
+    [InlineData("all deleted")]
+    public void AProfileKeyChangedByAnotherWriterIsPutBackOnTheNextTick(string change)
+    {
+        var t = Menu().Start();
+        var p = MainManager.Instance;
+        p.goldCoinCount = 33;
+        p.boiNumber = 0;
+        t.Frames(3); // ticks with nothing new to write
+        switch (change)
+        {
+            case "deleted": Prefs.DeleteKey("goldCoinCount"); break;
+            case "set to another number": Prefs.SetInt("goldCoinCount", 99); break;
+            case "set to a text": Prefs.SetString("goldCoinCount", "lots"); break;
+            case "all deleted": Prefs.DeleteAll(); break;
+        }
+        t.Frames(1);
+        Assert.Equal(Engine.Storage.PreferenceKind.Int, PreferenceKindOf("goldCoinCount"));
+        Assert.Equal(33, Prefs.GetInt("goldCoinCount"));
+        foreach (var key in ProfileKeys) Assert.True(Prefs.HasKey(key), key);
+        // And a tick with nothing new changes nothing in the store.
+        long changes = Prefs.Store.Changes;
+        t.Frames(2);
+        Assert.Equal(changes, Prefs.Store.Changes);
+        p.goldCoinCount = 34;
+        t.Frames(1);
+        Assert.Equal(34, Prefs.GetInt("goldCoinCount"));
+    }
+
     [Fact]
     public void TheProfileSurvivesARestartThroughTheStoreFile()
     {
