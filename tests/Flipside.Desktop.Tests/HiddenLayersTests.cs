@@ -87,8 +87,8 @@ public class HiddenLayersTests
     public void Leaving_out_what_is_hidden_or_clear_changes_no_pixel(string what, int scene, int frames, string size)
     {
         if (!display.Available(output)) return;
-        var (lean, leanQuads, leanPixels) = Shot(what, scene, frames, size, drawHidden: false);
-        var (full, fullQuads, fullPixels) = Shot(what, scene, frames, size, drawHidden: true);
+        var (lean, leanQuads, leanPixels, scissored) = Shot(what, scene, frames, size, drawHidden: false);
+        var (full, fullQuads, fullPixels, _) = Shot(what, scene, frames, size, drawHidden: true);
         Assert.Equal((full.Width, full.Height), (lean.Width, lean.Height));
         int differ = 0;
         for (int i = 0; i < full.Pixels.Length; i += 4)
@@ -97,11 +97,14 @@ public class HiddenLayersTests
         Assert.True(leanPixels < fullPixels, $"{what}: {leanPixels} pixels filled, {fullPixels} with what is hidden");
         // Under the shades a panel cuts a quad into the pieces around it, which may add quads.
         if (!GalleryMoment(what)) Assert.True(leanQuads < fullQuads, $"{what}: {leanQuads} quads drawn, {fullQuads} with what is hidden");
+        // A picture partly under a panel (the cover, the sky, the wall, the dino's sun and hills) is drawn whole in the
+        // scissor of each piece around the panel.
+        if (what is "cover" or "menu" or "forge" or "dino-game-over") Assert.True(scissored > 0, $"{what}: no picture drawn in a scissor");
     }
 
     private static bool GalleryMoment(string what) => what.EndsWith("-paused") || what.EndsWith("-game-over") || what.EndsWith("-interstitial");
 
-    private (Png shot, int quads, long pixels) Shot(string what, int scene, int frames, string size, bool drawHidden)
+    private (Png shot, int quads, long pixels, int scissored) Shot(string what, int scene, int frames, string size, bool drawHidden)
     {
         var dir = Game.TempDir();
         var data = Path.Combine(dir, "data");
@@ -161,8 +164,8 @@ public class HiddenLayersTests
         using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "d.json")));
         var line = json.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetProperty("text").GetString()!)
             .Single(t => t.StartsWith("window: ") && t.Contains("median frame time"));
-        var m = Regex.Match(line, @"(\d+) quads in the last frame over (\d+) pixels");
+        var m = Regex.Match(line, @"(\d+) quads in the last frame over (\d+) pixels \((\d+) in a scissor\)");
         Assert.True(m.Success, line);
-        return (Png.Read(Path.Combine(dir, "s.png")), int.Parse(m.Groups[1].Value), long.Parse(m.Groups[2].Value));
+        return (Png.Read(Path.Combine(dir, "s.png")), int.Parse(m.Groups[1].Value), long.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value));
     }
 }

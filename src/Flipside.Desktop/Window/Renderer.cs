@@ -50,16 +50,16 @@ public sealed unsafe class Renderer : IDisposable
 
     public Textures Textures => textures;
 
-    /// <summary>What the last frame submitted: quads, how often the texture changed between them, and the window
-    /// pixels their boxes cover in the view (what a software renderer fills).</summary>
-    public struct FrameStats { public int Quads, TextureSwitches, OnScreen; public long Pixels; }
+    /// <summary>What the last frame submitted: quads, how often the texture changed between them, the window pixels
+    /// their boxes cover in the view (what a software renderer fills), and how many were pieces drawn in a scissor.</summary>
+    public struct FrameStats { public int Quads, TextureSwitches, OnScreen, Scissored; public long Pixels; }
     public static FrameStats Stats;
     private static uint lastTexture;
     // The view in window pixels: a quad wholly outside it would be cut away by the scissor, so it is not submitted.
     private static float viewLeft, viewTop, viewRight, viewBottom;
 
     // ===== the floor: the same visible content drawn by raylib alone =====
-    private readonly record struct CapturedQuad(uint Texture, Vector2 A, Vector2 B, Vector2 C, Vector2 D, Vector2 Uv0, Vector2 Uv1, Color Top, Color Bottom);
+    private readonly record struct CapturedQuad(uint Texture, Vector2 A, Vector2 B, Vector2 C, Vector2 D, Vector2 Uv0, Vector2 Uv1, Color Top, Color Bottom, PixelRect Clip);
     private static List<CapturedQuad>? capture;
     private readonly List<CapturedQuad> floor = new();
 
@@ -87,7 +87,13 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var q in floor) Emit(q.Texture, q.A, q.B, q.C, q.D, q.Uv0, q.Uv1, q.Top, q.Bottom);
+        foreach (var q in floor)
+        {
+            // A piece of a picture cut around an opaque panel is drawn in its own scissor, as the frame drew it.
+            if (q.Clip.Width > 0) Raylib.BeginScissorMode(q.Clip.X0, q.Clip.Y0, q.Clip.Width, q.Clip.Height);
+            Emit(q.Texture, q.A, q.B, q.C, q.D, q.Uv0, q.Uv1, q.Top, q.Bottom);
+            if (q.Clip.Width > 0) Raylib.EndScissorMode();
+        }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
     }
@@ -100,6 +106,8 @@ public sealed unsafe class Renderer : IDisposable
     {
         box = letterbox;
         viewLeft = box.OffsetX; viewTop = box.OffsetY; viewRight = viewLeft + box.ViewWidth; viewBottom = viewTop + box.ViewHeight;
+        scissor = new PixelRect((int)box.OffsetX, (int)box.OffsetY, (int)box.OffsetX + box.ViewWidth, (int)box.OffsetY + box.ViewHeight);
+        clip = default;
         Stats = default;
         lastTexture = uint.MaxValue;
         shown.Clear();
@@ -110,7 +118,7 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         Rlgl.DisableBackfaceCulling(); // mirrored sprites wind the other way
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, box.ViewWidth, box.ViewHeight);
+        Raylib.BeginScissorMode(scissor.X0, scissor.Y0, scissor.Width, scissor.Height);
         var view = box.ReferenceToWindowMatrix();
         // The background colour as a gentle top-to-bottom light, so an empty sky does not look flat.
         var bg = cam != null ? cam.backgroundColor : Color.Rgb(20, 20, 28);
@@ -734,11 +742,12 @@ public sealed unsafe class Renderer : IDisposable
     private static void Submit(uint texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 uv0, Vector2 uv1, Color color, Color bottom)
     {
         Stats.Quads++;
-        float x0 = MathF.Max(viewLeft, MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X))), x1 = MathF.Min(viewRight, MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)));
-        float y0 = MathF.Max(viewTop, MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y))), y1 = MathF.Min(viewBottom, MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+        bool clipped = clip.Width > 0;
+        float x0 = MathF.Max(clipped ? clip.X0 : viewLeft, MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X))), x1 = MathF.Min(clipped ? clip.X1 : viewRight, MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)));
+        float y0 = MathF.Max(clipped ? clip.Y0 : viewTop, MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y))), y1 = MathF.Min(clipped ? clip.Y1 : viewBottom, MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
         if (x1 > x0 && y1 > y0) Stats.Pixels += (long)((x1 - x0) * (y1 - y0));
         if (texture != lastTexture) { Stats.TextureSwitches++; lastTexture = texture; }
-        capture?.Add(new CapturedQuad(texture, a, b, c, d, uv0, uv1, color, bottom));
+        capture?.Add(new CapturedQuad(texture, a, b, c, d, uv0, uv1, color, bottom, clip));
         Send(texture, a, b, c, d, uv0, uv1, color, bottom);
     }
 
@@ -791,7 +800,13 @@ public sealed unsafe class Renderer : IDisposable
             float ox0 = MathF.Max(o.X0, x0), ox1 = MathF.Min(o.X1, x1), oy0 = MathF.Max(o.Y0, y0), oy1 = MathF.Min(o.Y1, y1);
             // Small overlaps are not worth the extra quads; a quad with a gradient keeps its one colour ramp, a picture its texels.
             if (!unturned || color != bottom || pieces < 4 || (ox1 - ox0) * (oy1 - oy0) < 4096) continue;
-            if (!plainTexels && texture != Rlgl.GetTextureIdDefault()) continue;
+            if (!plainTexels && texture != Rlgl.GetTextureIdDefault())
+            {
+                // A picture is drawn whole in the scissor of each piece instead, so that every pixel it keeps is its own.
+                var whole = new PixelRect((int)MathF.Floor(x0), (int)MathF.Floor(y0), (int)MathF.Ceiling(x1), (int)MathF.Ceiling(y1)).Within(scissor);
+                ClippedPieces(texture, a, b, c, d, uv0, uv1, color, bottom, whole, k);
+                return;
+            }
             pieces -= 4;
             // The bands above and below the rectangle run the quad's width; the strips beside it fill between.
             Piece(texture, a, b, c, d, uv0, uv1, color, x0, x1, y0, oy0, k + 1);
@@ -801,6 +816,48 @@ public sealed unsafe class Renderer : IDisposable
             return;
         }
         Submit(texture, a, b, c, d, uv0, uv1, color, bottom);
+    }
+
+    /// <summary>A rectangle of whole window pixels, [X0, X1) x [Y0, Y1), y down; empty when it has no width.</summary>
+    private readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
+    {
+        public int Width => X1 > X0 && Y1 > Y0 ? X1 - X0 : 0;
+        public int Height => Y1 - Y0;
+        public PixelRect Within(PixelRect r) => new(Math.Max(X0, r.X0), Math.Max(Y0, r.Y0), Math.Min(X1, r.X1), Math.Min(Y1, r.Y1));
+    }
+
+    /// <summary>The view's scissor, and the one a piece of a picture is being drawn in (empty: none).</summary>
+    private static PixelRect scissor, clip;
+
+    /// <summary>
+    /// Draws a quad whole in the scissor of each piece of <paramref name="region"/> that the opaque rectangles from
+    /// <paramref name="from"/> on leave: the pixels a rectangle surely covers (their whole square inside it) are cut
+    /// out, nothing when it holds the region. The same corners and texture coordinates make the same pixels.
+    /// </summary>
+    private static void ClippedPieces(uint texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 uv0, Vector2 uv1, Color color, Color bottom,
+        PixelRect region, int from)
+    {
+        if (region.Width == 0) return;
+        for (int k = from; k < occluderCount; k++)
+        {
+            ref readonly var o = ref occluders[k];
+            var hidden = new PixelRect((int)MathF.Ceiling(o.X0), (int)MathF.Ceiling(o.Y0), (int)MathF.Floor(o.X1), (int)MathF.Floor(o.Y1)).Within(region);
+            if (hidden.Width == 0) continue;
+            if (hidden == region) return;
+            if (pieces < 4 || hidden.Width * hidden.Height < 4096) continue;
+            pieces -= 4;
+            ClippedPieces(texture, a, b, c, d, uv0, uv1, color, bottom, region with { Y1 = hidden.Y0 }, k + 1);
+            ClippedPieces(texture, a, b, c, d, uv0, uv1, color, bottom, region with { Y0 = hidden.Y1 }, k + 1);
+            ClippedPieces(texture, a, b, c, d, uv0, uv1, color, bottom, new PixelRect(region.X0, hidden.Y0, hidden.X0, hidden.Y1), k + 1);
+            ClippedPieces(texture, a, b, c, d, uv0, uv1, color, bottom, new PixelRect(hidden.X1, hidden.Y0, region.X1, hidden.Y1), k + 1);
+            return;
+        }
+        Raylib.BeginScissorMode(region.X0, region.Y0, region.Width, region.Height);
+        clip = region;
+        Stats.Scissored++;
+        Submit(texture, a, b, c, d, uv0, uv1, color, bottom);
+        clip = default;
+        Raylib.BeginScissorMode(scissor.X0, scissor.Y0, scissor.Width, scissor.Height);
     }
 
     /// <summary>The part [px0, px1] x [py0, py1] of an unturned quad (a top-left, b bottom-left, c bottom-right, d top-right of its texture).</summary>

@@ -178,7 +178,7 @@ public static class WindowRunner
             if (frameTimes.Count > 0)
             {
                 double ft = frameTimes.Median();
-                Log.Info($"window: {frame} frames, median frame time {ft:0.00} ms ({1000 / ft:0.0} fps), median draw {drawTimes.Median():0.000} ms, median update {updateTimes.Median():0.000} ms, median present {presentTimes.Median():0.000} ms (the display's work and the wait for it), median {drawAllocs.Median():0} bytes allocated per draw, {renderer.Textures.Count} textures, {Renderer.Stats.Quads} quads in the last frame over {Renderer.Stats.Pixels} pixels");
+                Log.Info($"window: {frame} frames, median frame time {ft:0.00} ms ({1000 / ft:0.0} fps), median draw {drawTimes.Median():0.000} ms, median update {updateTimes.Median():0.000} ms, median present {presentTimes.Median():0.000} ms (the display's work and the wait for it), median {drawAllocs.Median():0} bytes allocated per draw, {renderer.Textures.Count} textures, {Renderer.Stats.Quads} quads in the last frame over {Renderer.Stats.Pixels} pixels ({Renderer.Stats.Scissored} in a scissor)");
             }
             Session.Finish(host, o, bench);
         }
