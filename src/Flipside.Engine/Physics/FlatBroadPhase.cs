@@ -54,6 +54,9 @@ internal sealed class FlatBroadPhase : IBroadPhase
     /// <summary>How many proxies wait for their pairs to be looked for.</summary>
     public int Waiting => waitingCount;
 
+    /// <summary>The number of the proxy waiting at that place (-1 for one removed meanwhile).</summary>
+    public int WaitingAt(int i) => waiting[i];
+
     /// <summary>Drops the proxies waiting for their pairs (the caller has offered them itself).</summary>
     public void ForgetWaiting() => waitingCount = 0;
 

@@ -326,6 +326,7 @@ public sealed class PhysicsWorld
         else
         {
             var p = c.transform.Position;
+            PairWaitingStaticShape();
             c.ownBody = world.CreateBody(new AVec(p.X, p.Y), c.transform.RotationZ * Mathf.Deg2Rad, ABodyType.Static);
             c.ownBody.Tag = c;
             body = c.ownBody;
@@ -600,6 +601,31 @@ public sealed class PhysicsWorld
             addPair(Math.Min(d.proxy, proxy), Math.Max(d.proxy, proxy));
         }
     }
+
+    /// <summary>
+    /// A new body asks the broadphase for the pairs of every proxy waiting there; when that is one static shape's
+    /// (in a Prime spawn frame, the shape made just before), its pairs are offered here from the dynamic proxies,
+    /// as the search would offer them, and the body's own request finds nothing waiting.
+    /// </summary>
+    private void PairWaitingStaticShape()
+    {
+        if (!PairStaticsWithDynamicOnly || broadPhase.Waiting != 1) return;
+        int proxy = broadPhase.WaitingAt(0);
+        if (proxy < 0 || broadPhase.GetProxy(proxy).Fixture.Body.BodyType != ABodyType.Static) return;
+        broadPhase.ForgetWaiting();
+        WaitingShapesPairedDirectly++;
+        GatherDynamicProxies();
+        broadPhase.GetFatAABB(proxy, out var box);
+        var addPair = world.ContactManager.OnBroadphaseCollision;
+        for (int i = 0; i < dynamicProxyCount; i++)
+        {
+            ref var d = ref dynamicProxies[i];
+            if (AABox.TestOverlap(ref d.box, ref box)) addPair(Math.Min(d.proxy, proxy), Math.Max(d.proxy, proxy));
+        }
+    }
+
+    /// <summary>How many static shapes waiting for their pairs when a body was made found them that way.</summary>
+    public int WaitingShapesPairedDirectly { get; private set; }
 
     private void AddStatic(Collider2D c)
     {
