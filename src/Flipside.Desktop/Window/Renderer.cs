@@ -89,10 +89,16 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (var q in floor)
         {
-            // A piece of a picture cut around an opaque panel is drawn in its own scissor, as the frame drew it.
-            if (q.Clip.Width > 0) Raylib.BeginScissorMode(q.Clip.X0, q.Clip.Y0, q.Clip.Width, q.Clip.Height);
-            Emit(q.Texture, q.A, q.B, q.C, q.D, q.Uv0, q.Uv1, q.Top, q.Bottom);
-            if (q.Clip.Width > 0) Raylib.EndScissorMode();
+            if (q.Clip.Width == 0) { Emit(q.Texture, q.A, q.B, q.C, q.D, q.Uv0, q.Uv1, q.Top, q.Bottom); continue; }
+            // A piece of a picture drawn in a scissor: the floor draws just that piece of the quad, without the
+            // scissor's flushes (its texels may weigh a step differently, which no figure sees).
+            var (x0, y0, x1, y1) = ((float)q.Clip.X0, (float)q.Clip.Y0, (float)q.Clip.X1, (float)q.Clip.Y1);
+            float left = q.A.X <= q.D.X ? MathF.Max(x0, q.A.X) : MathF.Min(x1, q.A.X), right = q.A.X <= q.D.X ? MathF.Min(x1, q.D.X) : MathF.Max(x0, q.D.X);
+            float top = q.A.Y <= q.B.Y ? MathF.Max(y0, q.A.Y) : MathF.Min(y1, q.A.Y), under = q.A.Y <= q.B.Y ? MathF.Min(y1, q.B.Y) : MathF.Max(y0, q.B.Y);
+            float U(float x) => q.Uv0.X + (q.Uv1.X - q.Uv0.X) * ((x - q.A.X) / (q.D.X - q.A.X));
+            float V(float y) => q.Uv0.Y + (q.Uv1.Y - q.Uv0.Y) * ((y - q.A.Y) / (q.B.Y - q.A.Y));
+            Emit(q.Texture, new Vector2(left, top), new Vector2(left, under), new Vector2(right, under), new Vector2(right, top),
+                new Vector2(U(left), V(top)), new Vector2(U(right), V(under)), q.Top, q.Bottom);
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
