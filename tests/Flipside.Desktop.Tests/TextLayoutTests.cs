@@ -92,4 +92,32 @@ public class TextLayoutTests
         Assert.Equal(4, b.Glyphs[4].SourceIndex);
         Assert.Equal(6, b.PlainLength);
     }
+    [Fact]
+    public void A_block_laid_out_again_holds_only_the_new_layout()
+    {
+        // A label's block is reused from frame to frame: after a longer, wrapped, tagged or shrunk text the next
+        // layout must be the one a fresh block gets, glyph for glyph and line for line.
+        var cases = new (string Text, bool Rich, float Size, float W, float H, TextAnchor Align, bool BestFit)[]
+        {
+            ("one two three four five", true, 20, 100, 500, TextAnchor.UpperLeft, false),
+            ("SCORE:<b>12</b>", true, 20, 300, 100, TextAnchor.MiddleLeft, false),
+            ("SCORE:7", true, 20, 300, 100, TextAnchor.MiddleLeft, false),
+            ("a long caption here", true, 100, 300, 130, TextAnchor.MiddleCenter, true),
+            ("<size=40>big</size> and <x>", true, 20, 80, 500, TextAnchor.LowerRight, false),
+            ("<b>raw</b>", false, 30, 500, 100, TextAnchor.UpperRight, false),
+            ("", true, 20, 100, 100, TextAnchor.MiddleCenter, false),
+            ("X9", true, 62, 380, 90, TextAnchor.MiddleLeft, false),
+        };
+        var reused = new TextBlock();
+        foreach (var order in new[] { cases, cases.Reverse().ToArray() })
+            foreach (var c in order)
+            {
+                var fresh = TextLayout.Layout(c.Text, c.Rich, c.Size, false, Color.White, c.Align, c.W, c.H, true, c.BestFit, 10, 1f, new HalfWidth());
+                var again = TextLayout.Layout(c.Text, c.Rich, c.Size, false, Color.White, c.Align, c.W, c.H, true, c.BestFit, 10, 1f, new HalfWidth(), reused);
+                Assert.Same(reused, again);
+                Assert.Equal(fresh.Glyphs, again.Glyphs);
+                Assert.Equal(fresh.Lines, again.Lines);
+                Assert.Equal((fresh.FontSize, fresh.Height, fresh.PlainLength), (again.FontSize, again.Height, again.PlainLength));
+            }
+    }
 }

@@ -630,7 +630,7 @@ public sealed unsafe class Renderer : IDisposable
         var cache = layouts.GetOrCreateValue(l);
         if (cache.Block == null || !ReferenceEquals(cache.Text, l.text) && cache.Text != l.text || cache.Key != key)
         {
-            cache.Block = TextLayout.Layout(l.text, rich, l.fontSize, l.bold, Color.White, l.alignment, w, h, l.wrap, l.bestFit, l.minFontSize, l.lineSpacing, fonts);
+            cache.Block = TextLayout.Layout(l.text, rich, l.fontSize, l.bold, Color.White, l.alignment, w, h, l.wrap, l.bestFit, l.minFontSize, l.lineSpacing, fonts, cache.Block ?? new TextBlock());
             cache.Text = l.text;
             cache.Key = key;
         }

@@ -19,6 +19,11 @@ public sealed class TextBlock
     public readonly List<(float Top, float Height, float Left, float Width)> Lines = new();
     public float FontSize;
     public float Height;
+    // Kept from one layout to the next of the same label, so a changing score allocates nothing.
+    internal readonly List<TextLayout.Item> Items = new();
+    internal readonly List<(int Start, int End)> LineSpans = new();
+    internal readonly List<(float W, float MaxSize)> LineMetrics = new();
+    internal readonly List<RichText.Run> PlainRun = new(1);
     /// <summary>Length of the laid-out plain text (UTF-16 units).</summary>
     public int PlainLength;
     /// <summary>Where a caret before the plain-text index sits: x, line top, line height.</summary>
@@ -54,28 +59,42 @@ public static class TextLayout
     /// <summary>The baseline sits this far (times the size) below the line's middle, so capitals look centred.</summary>
     private const float BaselineBelowMiddle = 0.36f;
 
-    private readonly record struct Item(int Codepoint, float Size, Color Color, bool OwnColor, bool Bold, int Source, float Advance);
+    internal readonly record struct Item(int Codepoint, float Size, Color Color, bool OwnColor, bool Bold, int Source, float Advance);
 
     public static TextBlock Layout(string text, bool richText, float fontSize, bool bold, Color color, TextAnchor alignment,
         float width, float height, bool wrap, bool bestFit, float minFontSize, float lineSpacing, IGlyphMetrics metrics)
+        => Layout(text, richText, fontSize, bold, color, alignment, width, height, wrap, bestFit, minFontSize, lineSpacing, metrics, new TextBlock());
+
+    /// <summary>Lays the text out into <paramref name="into"/>, replacing what it held (its lists are reused).</summary>
+    public static TextBlock Layout(string text, bool richText, float fontSize, bool bold, Color color, TextAnchor alignment,
+        float width, float height, bool wrap, bool bestFit, float minFontSize, float lineSpacing, IGlyphMetrics metrics, TextBlock into)
     {
-        var runs = richText ? RichText.Parse(text, bold, null, null) : new List<RichText.Run> { new(text, bold, null, null) };
+        List<RichText.Run> runs;
+        // Text without a tag parses to itself as one run.
+        if (richText && text.Contains('<')) runs = RichText.Parse(text, bold, null, null);
+        else
+        {
+            runs = into.PlainRun;
+            runs.Clear();
+            runs.Add(new(text, bold, null, null));
+        }
         float size = Math.Max(1f, fontSize);
         float min = Math.Clamp(minFontSize, 1f, size);
         while (true)
         {
-            var block = Build(runs, size, fontSize, color, alignment, width, height, wrap, lineSpacing, metrics, out bool fits);
-            if (!bestFit || fits || size <= min) return block;
+            Build(into, runs, size, fontSize, color, alignment, width, height, wrap, lineSpacing, metrics, out bool fits);
+            if (!bestFit || fits || size <= min) return into;
             size = MathF.Max(min, size * 0.92f);
         }
     }
 
-    private static TextBlock Build(List<RichText.Run> runs, float size, float designSize, Color color, TextAnchor alignment,
+    private static void Build(TextBlock block, List<RichText.Run> runs, float size, float designSize, Color color, TextAnchor alignment,
         float width, float height, bool wrap, float lineSpacing, IGlyphMetrics metrics, out bool fits)
     {
         // Sizes given by <size=N> shrink with the label under best fit.
         float k = size / Math.Max(1f, designSize);
-        var items = new List<Item>();
+        var items = block.Items;
+        items.Clear();
         int source = 0;
         foreach (var run in runs)
         {
@@ -90,7 +109,8 @@ public static class TextLayout
             }
         }
 
-        var lines = new List<(int start, int end)>();
+        var lines = block.LineSpans;
+        lines.Clear();
         bool tooWide = false;
         int lineStart = 0, lastBreak = -1;
         float x = 0;
@@ -120,8 +140,12 @@ public static class TextLayout
         }
         lines.Add((lineStart, items.Count));
 
-        var block = new TextBlock { FontSize = size, PlainLength = source };
-        var metricsOfLines = new List<(float w, float maxSize)>();
+        block.FontSize = size;
+        block.PlainLength = source;
+        block.Glyphs.Clear();
+        block.Lines.Clear();
+        var metricsOfLines = block.LineMetrics;
+        metricsOfLines.Clear();
         float total = 0;
         foreach (var (start, end) in lines)
         {
@@ -157,6 +181,5 @@ public static class TextLayout
             }
             top += lineHeight;
         }
-        return block;
     }
 }
