@@ -1,5 +1,7 @@
 namespace Flipside.Engine.Tests.Physics;
 
+using static ContactScene;
+
 /// <summary>
 /// Static shapes far from every moving body rest in the broadphase instead of being moved there on every step.
 /// Whatever rests, every contact must come at the same step, in the same order, with the same push, as when
@@ -7,46 +9,6 @@ namespace Flipside.Engine.Tests.Physics;
 /// </summary>
 public class RestingShapesTests
 {
-    /// <summary>Slides its object to the left every frame, as Prime's pieces scroll.</summary>
-    private sealed class Slide : Component
-    {
-        public float speed;
-        protected internal override void Update() => transform.Translate(new Vector3(-speed * Time.deltaTime, 0f, 0f));
-    }
-
-    private sealed class Journal : Component
-    {
-        public List<string> events = null!;
-        private string Now => $"{GameHost.Current!.Clock.FrameCount} {name}";
-        protected internal override void OnCollisionEnter2D(Collision2D c) => events.Add($"{Now} enter {c.gameObject.name}");
-        protected internal override void OnCollisionExit2D(Collision2D c) => events.Add($"{Now} exit {c.gameObject.name}");
-        protected internal override void OnTriggerEnter2D(Collider2D other) => events.Add($"{Now} trigger {other.gameObject.name}");
-        protected internal override void OnTriggerExit2D(Collider2D other) => events.Add($"{Now} leave {other.gameObject.name}");
-    }
-
-    private static GameObject Piece(string name, float x, float y, float speed, bool trigger, List<string> events)
-    {
-        var go = new GameObject(name);
-        go.transform.Position = new Vector3(x, y, 0f);
-        var box = go.AddComponent<BoxCollider2D>();
-        box.size = new Vector2(0.6f, trigger ? 1.4f : 0.5f);
-        box.isTrigger = trigger;
-        go.AddComponent<Slide>().speed = speed;
-        go.AddComponent<Journal>().events = events;
-        return go;
-    }
-
-    private static Rigidbody2D Ball(string name, Vector3 at, List<string> events)
-    {
-        var go = new GameObject(name);
-        go.transform.Position = at;
-        var rb = go.AddComponent<Rigidbody2D>();
-        rb.gravityScale = 0f;
-        go.AddComponent<CircleCollider2D>().radius = 0.3f;
-        go.AddComponent<Journal>().events = events;
-        return rb;
-    }
-
     private sealed record Outcome(List<string> Events, int MostResting, Vector3 Ball);
 
     /// <summary>Rows of pieces come in from far right at the given pace and pass over a ball that they push.</summary>
@@ -111,7 +73,7 @@ public class RestingShapesTests
         var moved = ABallAppearsOnAPiece(keepStill: false);
         var rested = ABallAppearsOnAPiece(keepStill: true);
         Assert.Equal(1, rested.restingBefore);
-        Assert.Contains(moved.events, e => e.EndsWith("newcomer enter far piece"));
+        Assert.Contains(moved.events, e => e.Contains(" newcomer enter far piece "));
         Assert.Equal(moved.events, rested.events);
     }
 

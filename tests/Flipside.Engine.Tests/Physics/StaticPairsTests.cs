@@ -1,5 +1,7 @@
 namespace Flipside.Engine.Tests.Physics;
 
+using static ContactScene;
+
 /// <summary>
 /// A moved static shape finds its new pairs among the dynamic bodies' proxies instead of through the broadphase's
 /// search of its tree. Whatever is near, every contact must come at the same step, in the same order, with the same
@@ -7,48 +9,6 @@ namespace Flipside.Engine.Tests.Physics;
 /// </summary>
 public class StaticPairsTests
 {
-    /// <summary>Slides its object to the left every frame, as Prime's pieces scroll.</summary>
-    private sealed class Slide : Component
-    {
-        public float speed;
-        protected internal override void Update() => transform.Translate(new Vector3(-speed * Time.deltaTime, 0f, 0f));
-    }
-
-    private sealed class Journal : Component
-    {
-        public List<string> events = null!;
-        private string Now => $"{GameHost.Current!.Clock.FrameCount} {name}";
-        protected internal override void OnCollisionEnter2D(Collision2D c) => events.Add($"{Now} enter {c.gameObject.name} {c.relativeVelocity.X:R} {c.relativeVelocity.Y:R}");
-        protected internal override void OnCollisionExit2D(Collision2D c) => events.Add($"{Now} exit {c.gameObject.name}");
-        protected internal override void OnTriggerEnter2D(Collider2D other) => events.Add($"{Now} trigger {other.gameObject.name}");
-        protected internal override void OnTriggerExit2D(Collider2D other) => events.Add($"{Now} leave {other.gameObject.name}");
-    }
-
-    private static void Piece(string name, float x, float y, float speed, bool trigger, List<string> events, float height = 0f)
-    {
-        var go = new GameObject(name);
-        go.transform.Position = new Vector3(x, y, 0f);
-        var box = go.AddComponent<BoxCollider2D>();
-        box.size = new Vector2(0.6f, height > 0f ? height : trigger ? 1.4f : 0.5f);
-        box.isTrigger = trigger;
-        go.AddComponent<Slide>().speed = speed;
-        go.AddComponent<Journal>().events = events;
-    }
-
-    private static Rigidbody2D Body(string name, Vector3 at, RigidbodyType2D type, bool trigger, List<string> events)
-    {
-        var go = new GameObject(name);
-        go.transform.Position = at;
-        var rb = go.AddComponent<Rigidbody2D>();
-        rb.bodyType = type;
-        rb.gravityScale = 0f;
-        var shape = go.AddComponent<CircleCollider2D>();
-        shape.radius = 0.3f;
-        shape.isTrigger = trigger;
-        go.AddComponent<Journal>().events = events;
-        return rb;
-    }
-
     private sealed record Outcome(List<string> Events, int PairedDirectly, Vector3 Ball, Vector3 Spell);
 
     /// <summary>

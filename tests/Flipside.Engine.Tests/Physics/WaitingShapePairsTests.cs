@@ -1,5 +1,7 @@
 namespace Flipside.Engine.Tests.Physics;
 
+using static ContactScene;
+
 /// <summary>
 /// A static shape made while the shape made just before still waits for its pairs finds that one's pairs among the
 /// dynamic proxies instead of through the broadphase's search. Every contact must come at the same step, in the
@@ -7,30 +9,6 @@ namespace Flipside.Engine.Tests.Physics;
 /// </summary>
 public class WaitingShapePairsTests
 {
-    private sealed class Journal : Component
-    {
-        public List<string> events = null!;
-        private string Now => $"{GameHost.Current!.Clock.FrameCount} {name}";
-        protected internal override void OnCollisionEnter2D(Collision2D c) => events.Add($"{Now} enter {c.gameObject.name} {c.relativeVelocity.X:R} {c.relativeVelocity.Y:R}");
-        protected internal override void OnCollisionExit2D(Collision2D c) => events.Add($"{Now} exit {c.gameObject.name}");
-        protected internal override void OnTriggerEnter2D(Collider2D other) => events.Add($"{Now} trigger {other.gameObject.name}");
-        protected internal override void OnTriggerExit2D(Collider2D other) => events.Add($"{Now} leave {other.gameObject.name}");
-    }
-
-    private static Rigidbody2D Body(string name, Vector3 at, RigidbodyType2D type, bool trigger, List<string> events)
-    {
-        var go = new GameObject(name);
-        go.transform.Position = at;
-        var rb = go.AddComponent<Rigidbody2D>();
-        rb.bodyType = type;
-        rb.gravityScale = 0f;
-        var shape = go.AddComponent<CircleCollider2D>();
-        shape.radius = 0.3f;
-        shape.isTrigger = trigger;
-        go.AddComponent<Journal>().events = events;
-        return rb;
-    }
-
     private sealed record Outcome(List<string> Events, int PairedDirectly, Vector3 Ball);
 
     /// <summary>
