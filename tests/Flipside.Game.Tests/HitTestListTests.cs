@@ -12,17 +12,6 @@ namespace Flipside.Game.Tests;
 /// </summary>
 public class HitTestListTests
 {
-    private static TestHost Menu()
-    {
-        AwesomeLoadingPanel.isFirstLaunch = false;
-        ModSecimSistemi.aktifModHafizasi = 1;
-        var t = new TestHost(GameScenes.Catalog.Scenes.ToArray());
-        t.Host.Prefs.SetString("playerName", "Bob");
-        t.Start();
-        t.Frames(2);
-        return t;
-    }
-
     private static void Click(TestHost t, string button) { t.Input.Click(button); t.Frames(1); }
     private static bool Shown(string name) => (GameObject.FindIncludingInactive(name) ?? throw new Xunit.Sdk.XunitException($"no object {name}")).activeInHierarchy;
 
@@ -34,7 +23,7 @@ public class HitTestListTests
     [InlineData("ModPaneliniAc", "modSecimPaneli", "ModPaneliniKapat")]
     public void AMenuPanelsCloseButtonIsHitOnceItShowsAndItsOpenerOnceItHides(string opener, string panel, string close)
     {
-        var t = Menu();
+        var t = WholeGame.Start();
         for (int round = 0; round < 2; round++)
         {
             // A click goes through the hit-test at the button's centre: a stale list sends it to what lay there before.

@@ -10,12 +10,7 @@ public class MenuBackdropTests
     [Fact]
     public void Shooting_stars_keep_crossing_the_sky_after_the_first_pass()
     {
-        AwesomeLoadingPanel.isFirstLaunch = false;
-        ModSecimSistemi.aktifModHafizasi = 1;
-        var t = new TestHost(GameScenes.Catalog.Scenes.ToArray());
-        t.Host.Prefs.SetString("playerName", "Bob");
-        t.Start();
-        t.Frames(2);
+        var t = WholeGame.Start();
         int stars = GameObject.Find("Backdrop")!.transform.ChildCount;
         Assert.True(stars > 5);
         var seenOnScreen = new HashSet<int>();
