@@ -165,7 +165,7 @@ internal sealed class FlatBroadPhase : IBroadPhase
         }
         waitingCount = 0;
         if (count == 0) return;
-        Array.Sort(pairs, 0, count);
+        SortPairs(pairs, count);
         long previous = -1;
         for (int i = 0; i < count; i++)
         {
@@ -174,6 +174,89 @@ internal sealed class FlatBroadPhase : IBroadPhase
             previous = pair;
             callback((int)(pair & 0xffffffff), (int)(pair >> 32));
         }
+    }
+
+    /// <summary>
+    /// Sorts the first <paramref name="count"/> pair keys in ascending order. Our own code rather than the runtime's
+    /// generic sort: that one has no ahead-of-time copy for longs, so the step in which two pairs first met compiled
+    /// it in the middle of a frame (1-2 ms in the dino runner, again for its insertion sort later). Equal keys are
+    /// the same pair, so any order among them is the same order.
+    /// </summary>
+    internal static void SortPairs(long[] keys, int count)
+        => SortPairs(keys, count, 2 * (System.Numerics.BitOperations.Log2((uint)Math.Max(count, 1)) + 1));
+
+    /// <summary>The same with the quicksort's depth given (0: the heap sort at once; tests).</summary>
+    internal static void SortPairs(long[] keys, int count, int depth) => SortRange(keys, 0, count - 1, depth);
+
+    // Quicksort down to short runs, then insertion; a heap sort once the depth shows a bad run of pivots.
+    private static void SortRange(long[] keys, int lo, int hi, int depth)
+    {
+        while (hi - lo >= 16)
+        {
+            if (depth-- == 0) { HeapSort(keys, lo, hi); return; }
+            int p = Partition(keys, lo, hi);
+            // The smaller side by recursion, the larger one by the loop, so the stack stays shallow.
+            if (p - lo < hi - p) { SortRange(keys, lo, p - 1, depth); lo = p + 1; }
+            else { SortRange(keys, p + 1, hi, depth); hi = p - 1; }
+        }
+        InsertionSort(keys, lo, hi);
+    }
+
+    // Median of three as the pivot, then the pivot in its final place; returns that place.
+    private static int Partition(long[] keys, int lo, int hi)
+    {
+        int mid = lo + ((hi - lo) >> 1);
+        if (keys[mid] < keys[lo]) (keys[mid], keys[lo]) = (keys[lo], keys[mid]);
+        if (keys[hi] < keys[lo]) (keys[hi], keys[lo]) = (keys[lo], keys[hi]);
+        if (keys[hi] < keys[mid]) (keys[hi], keys[mid]) = (keys[mid], keys[hi]);
+        long pivot = keys[mid];
+        (keys[mid], keys[hi - 1]) = (keys[hi - 1], keys[mid]);
+        int i = lo, j = hi - 1;
+        while (true)
+        {
+            while (keys[++i] < pivot) { }
+            while (pivot < keys[--j]) { }
+            if (i >= j) break;
+            (keys[i], keys[j]) = (keys[j], keys[i]);
+        }
+        (keys[i], keys[hi - 1]) = (keys[hi - 1], keys[i]);
+        return i;
+    }
+
+    private static void InsertionSort(long[] keys, int lo, int hi)
+    {
+        for (int i = lo + 1; i <= hi; i++)
+        {
+            long key = keys[i];
+            int j = i - 1;
+            while (j >= lo && keys[j] > key) { keys[j + 1] = keys[j]; j--; }
+            keys[j + 1] = key;
+        }
+    }
+
+    private static void HeapSort(long[] keys, int lo, int hi)
+    {
+        int n = hi - lo + 1;
+        for (int i = n / 2; i >= 1; i--) SiftDown(keys, i, n, lo);
+        for (int i = n; i > 1; i--)
+        {
+            (keys[lo], keys[lo + i - 1]) = (keys[lo + i - 1], keys[lo]);
+            SiftDown(keys, 1, i - 1, lo);
+        }
+    }
+
+    private static void SiftDown(long[] keys, int i, int n, int lo)
+    {
+        long d = keys[lo + i - 1];
+        while (i <= n / 2)
+        {
+            int child = 2 * i;
+            if (child < n && keys[lo + child - 1] < keys[lo + child]) child++;
+            if (!(d < keys[lo + child - 1])) break;
+            keys[lo + i - 1] = keys[lo + child - 1];
+            i = child;
+        }
+        keys[lo + i - 1] = d;
     }
 
     public void Query(BroadPhaseQueryCallback callback, ref AABB aabb)

@@ -386,7 +386,12 @@ public sealed class PhysicsWorld
     // Fixtures of static shapes that went, by make, for the next shape of the same make: a spawned piece's shapes
     // then cost no new shape, fixture or points (3.4 KB of the 12 KB a Prime spawn frame allocated). Kept up to
     // a bound, so shapes of ever new sizes cannot make it grow without end.
-    private readonly Dictionary<ShapeMake, Stack<AFixture>> spareFixtures = new();
+    // The table is our own (open addressing over two arrays): the runtime's dictionary keyed by a make has no
+    // ahead-of-time copy, so the dino runner's first restart compiled its growth in the frame (0.9 ms), a later
+    // spawn its look-up.
+    private ShapeMake[] spareMakes = new ShapeMake[32];
+    private Stack<AFixture>?[] spareStacks = new Stack<AFixture>?[32];
+    private int spareMakeCount;
     private int spareCount;
     internal const int MaxSpareFixtures = 256;
 
@@ -399,7 +404,7 @@ public sealed class PhysicsWorld
 
     private AFixture? TakeSpare(ShapeMake make)
     {
-        if (spareCount == 0 || !spareFixtures.TryGetValue(make, out var stack) || stack.Count == 0) return null;
+        if (spareCount == 0 || SpareSlot(make) is not { } stack || stack.Count == 0) return null;
         spareCount--;
         ReusedFixtures++;
         return stack.Pop();
@@ -407,9 +412,57 @@ public sealed class PhysicsWorld
 
     private void KeepSpare(ShapeMake make, AFixture fixture)
     {
-        if (!spareFixtures.TryGetValue(make, out var stack)) spareFixtures[make] = stack = new Stack<AFixture>();
+        var stack = SpareSlot(make) ?? AddSpareSlot(make);
         stack.Push(fixture);
         spareCount++;
+    }
+
+    private Stack<AFixture>? SpareSlot(ShapeMake make)
+    {
+        int mask = spareStacks.Length - 1;
+        for (int i = SpareHash(make) & mask; ; i = (i + 1) & mask)
+        {
+            var stack = spareStacks[i];
+            if (stack == null) return null;
+            if (spareMakes[i] == make) return stack;
+        }
+    }
+
+    private Stack<AFixture> AddSpareSlot(ShapeMake make)
+    {
+        // At most half full, so a look-up always meets an empty slot.
+        if ((spareMakeCount + 1) * 2 > spareStacks.Length)
+        {
+            var (makes, stacks) = (spareMakes, spareStacks);
+            spareMakes = new ShapeMake[makes.Length * 2];
+            spareStacks = new Stack<AFixture>?[stacks.Length * 2];
+            for (int i = 0; i < stacks.Length; i++)
+                if (stacks[i] is { } kept) Place(makes[i], kept);
+        }
+        var stack = new Stack<AFixture>();
+        Place(make, stack);
+        spareMakeCount++;
+        return stack;
+    }
+
+    private void Place(ShapeMake make, Stack<AFixture> stack)
+    {
+        int mask = spareStacks.Length - 1;
+        int i = SpareHash(make) & mask;
+        while (spareStacks[i] != null) i = (i + 1) & mask;
+        spareMakes[i] = make;
+        spareStacks[i] = stack;
+    }
+
+    private static int SpareHash(ShapeMake m)
+    {
+        uint h = (uint)m.Kind;
+        h = (h * 0x9E3779B1u) ^ (uint)m.A;
+        h = (h * 0x9E3779B1u) ^ (uint)m.B;
+        h = (h * 0x9E3779B1u) ^ (uint)m.X;
+        h = (h * 0x9E3779B1u) ^ (uint)m.Y;
+        h = (h * 0x9E3779B1u) ^ (uint)m.Angle;
+        return (int)(h ^ (h >> 15));
     }
 
     private static Vector2 Scale2(Transform t) { var s = t.LossyScale; return new Vector2(s.X, s.Y); }

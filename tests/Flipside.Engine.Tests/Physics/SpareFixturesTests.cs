@@ -106,4 +106,26 @@ public class SpareFixturesTests
         Assert.Equal(PhysicsWorld.MaxSpareFixtures, fixtures.Count(x => x.Tag == null && x.Body == null));
         Assert.All(fixtures, x => Assert.True(x.Body == null || x.Body.World == null));
     }
+
+    [Fact]
+    public void EveryMakeFindsItsOwnKeptFixtureOnceManyAreKept()
+    {
+        // Boxes and circles of a hundred sizes, so the table of makes grows several times over.
+        static Collider2D Piece(int i) => Shape(i % 2 == 0 ? "box" : "circle", new Vector2(0.5f + 0.01f * i, 0.4f), Vector2.Zero, 1f, trigger: false);
+        const int count = 100;
+        var first = new List<Collider2D>();
+        var f = new Fixture(_ => { for (int i = 0; i < count; i++) first.Add(Piece(i)); });
+        f.Frames(2);
+        var old = first.Select(s => s.fixture!).ToList();
+        foreach (var s in first) GameObject.Destroy(s.gameObject);
+        f.Frames(1);
+        Assert.Equal(count, f.Host.Physics.SpareFixtures);
+        // Made again in the other order: each takes the fixture its own make left, and only that one.
+        var second = new List<(int make, Collider2D shape)>();
+        for (int i = count - 1; i >= 0; i--) second.Add((i, Piece(i)));
+        f.Frames(1);
+        Assert.Equal(0, f.Host.Physics.SpareFixtures);
+        Assert.Equal(count, f.Host.Physics.ReusedFixtures);
+        Assert.All(second, s => Assert.Same(old[s.make], s.shape.fixture));
+    }
 }
