@@ -21,23 +21,23 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (ParentRect == null && GetComponent<Canvas>() != null) return Canvas.Reference;
-            var parentSize = ParentSize();
-            return parentSize * (anchorMax - anchorMin) + sizeDelta;
+            var p = ParentRect;
+            return SizeIn(p, p != null ? p.Size : default);
         }
     }
 
-    /// <summary>The local rectangle (x, y, width, height) relative to the pivot.</summary>
-    public (float x, float y, float width, float height) rect
+    // The size given the parent and the parent's size.
+    private Vector2 SizeIn(RectTransform? p, Vector2 psize)
     {
-        get { var s = Size; return (-s.X * pivot.X, -s.Y * pivot.Y, s.X, s.Y); }
+        if (p == null && GetComponent<Canvas>() != null) return Canvas.Reference;
+        var parentSize = p != null ? psize : CanvasSize();
+        return parentSize * (anchorMax - anchorMin) + sizeDelta;
     }
 
-    private Vector2 ParentSize()
-    {
-        var p = ParentRect;
-        return p != null ? p.Size : CanvasSize();
-    }
+    /// <summary>The local rectangle (x, y, width, height) relative to the pivot.</summary>
+    public (float x, float y, float width, float height) rect => RectOf(Size);
+
+    private (float x, float y, float width, float height) RectOf(Vector2 s) => (-s.X * pivot.X, -s.Y * pivot.Y, s.X, s.Y);
 
     private Vector2 CanvasSize()
     {
@@ -49,8 +49,14 @@ public sealed class RectTransform : Component
     public Vector2 PivotInParent()
     {
         var p = ParentRect;
-        Vector2 psize, pmin;
-        if (p != null) { psize = p.Size; pmin = -psize * p.pivot; }
+        return PivotIn(p, p != null ? p.Size : default);
+    }
+
+    // The pivot's place given the parent and the parent's size.
+    private Vector2 PivotIn(RectTransform? p, Vector2 psize)
+    {
+        Vector2 pmin;
+        if (p != null) pmin = -psize * p.pivot;
         else if (GetComponent<Canvas>() != null) { return Canvas.Reference * pivot; }
         else { psize = Canvas.Reference; pmin = Vector2.Zero; }
         var amin = pmin + psize * anchorMin;
@@ -59,14 +65,25 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Local-to-screen matrix (canvas reference pixels, y up).</summary>
-    public Matrix3x2 ScreenMatrix()
+    public Matrix3x2 ScreenMatrix() => ScreenMatrix(out _);
+
+    /// <summary>
+    /// The local-to-screen matrix and the rectangle's size, from one walk up the parents: each level's size is
+    /// worked out once and handed down, where asking each parent for its size again walked up from every level.
+    /// The same figures (the same operations in the same order).
+    /// </summary>
+    internal Matrix3x2 ScreenMatrix(out Vector2 size)
     {
+        var p = ParentRect;
+        Matrix3x2 parentMatrix = default;
+        Vector2 psize = default;
+        if (p != null) parentMatrix = p.ScreenMatrix(out psize);
+        size = SizeIn(p, psize);
         var s = transform.EffectiveLocalScale();
         var local = Matrix3x2.CreateScale(s.X, s.Y)
                     * Matrix3x2.CreateRotation(transform.LocalEulerAngles.Z * Mathf.Deg2Rad)
-                    * Matrix3x2.CreateTranslation(PivotInParent());
-        var p = ParentRect;
-        return p != null ? local * p.ScreenMatrix() : local;
+                    * Matrix3x2.CreateTranslation(PivotIn(p, psize));
+        return p != null ? local * parentMatrix : local;
     }
 
     /// <summary>The pivot's position on the canvas; setting it moves the anchored position.</summary>
@@ -86,8 +103,8 @@ public sealed class RectTransform : Component
     /// <summary>The four corners on the canvas: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetScreenCorners(Span<Vector2> corners)
     {
-        var m = ScreenMatrix();
-        var r = rect;
+        var m = ScreenMatrix(out var size);
+        var r = RectOf(size);
         corners[0] = Vector2.Transform(new Vector2(r.x, r.y), m);
         corners[1] = Vector2.Transform(new Vector2(r.x, r.y + r.height), m);
         corners[2] = Vector2.Transform(new Vector2(r.x + r.width, r.y + r.height), m);
@@ -97,16 +114,17 @@ public sealed class RectTransform : Component
     /// <summary>The centre of the rectangle on the canvas.</summary>
     public Vector2 ScreenCenter()
     {
-        var r = rect;
-        return Vector2.Transform(new Vector2(r.x + r.width / 2, r.y + r.height / 2), ScreenMatrix());
+        var m = ScreenMatrix(out var size);
+        var r = RectOf(size);
+        return Vector2.Transform(new Vector2(r.x + r.width / 2, r.y + r.height / 2), m);
     }
 
     /// <summary>Whether a canvas point falls inside the rectangle.</summary>
     public bool Contains(Vector2 screenPoint)
     {
-        if (!Matrix3x2.Invert(ScreenMatrix(), out var inv)) return false;
+        if (!Matrix3x2.Invert(ScreenMatrix(out var size), out var inv)) return false;
         var l = Vector2.Transform(screenPoint, inv);
-        var r = rect;
+        var r = RectOf(size);
         return l.X >= r.x && l.X <= r.x + r.width && l.Y >= r.y && l.Y <= r.y + r.height;
     }
 
