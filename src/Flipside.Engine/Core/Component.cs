@@ -28,6 +28,8 @@ public abstract class Component : EngineObject
     internal Transform ownTransform = null!;
     private bool enabledFlag = true;
     internal bool awoken, started, enableCalled, registered;
+    // A start pass found it unable to start yet (inactive object, disabled, not awake).
+    internal bool waiting;
     internal int creationOrder;
     /// <summary>When the component joined its scene, relative to every other object and component (draw order ties).</summary>
     public int CreationOrder => creationOrder;
@@ -48,6 +50,7 @@ public abstract class Component : EngineObject
             if (enabledFlag == value) return;
             enabledFlag = value;
             SceneChanges.Bump(owner == null || SceneChanges.InUi(owner.transform));
+            if (waiting) SceneChanges.StartChance();
             PositionBlock.Refresh(this);
             if (owner != null && owner.activeInHierarchy && awoken && owner.IsLive)
             {
@@ -120,7 +123,7 @@ public abstract class Component : EngineObject
 
     internal void ResetEngineState()
     {
-        awoken = started = enableCalled = registered = destroyed = pendingDestroy = false;
+        awoken = started = enableCalled = registered = destroyed = pendingDestroy = waiting = false;
         creationOrder = 0;
         drawSlot = -1;
         ResetRuntimeState();

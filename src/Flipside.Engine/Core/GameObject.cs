@@ -88,7 +88,11 @@ public sealed class GameObject : EngineObject
         var p = transform.Parent;
         bool was = activeInHierarchyCached;
         activeInHierarchyCached = selfActive && (p == null || p.gameObject.activeInHierarchyCached);
-        if (was != activeInHierarchyCached) SceneChanges.Bump(transform);
+        if (was != activeInHierarchyCached)
+        {
+            SceneChanges.Bump(transform);
+            foreach (var c in components) if (c.waiting) { SceneChanges.StartChance(); break; }
+        }
         PositionBlock.Refresh(this);
     }
 

@@ -17,6 +17,15 @@ internal static class SceneChanges
 
     internal static int Count => Volatile.Read(ref count);
 
+    // Changes that may let a component a start pass found waiting start now: it is enabled, or its object becomes
+    // active (which wakes it too). Only those can, so the start pass looks at waiting components again only after one.
+    private static int startChances;
+
+    internal static int StartChances => Volatile.Read(ref startChances);
+
+    /// <summary>A component found waiting to start may start now.</summary>
+    internal static void StartChance() => Interlocked.Increment(ref startChances);
+
     /// <summary>The UI changes a host's lists must see: its own, and those made outside any host.</summary>
     internal static int UiCount(GameHost host) => host.uiChanges + Volatile.Read(ref uiOutsideHosts);
 

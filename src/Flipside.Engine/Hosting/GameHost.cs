@@ -52,6 +52,11 @@ public sealed class GameHost
     private readonly List<Component> updaters = new(), fixedUpdaters = new(), lateUpdaters = new();
     private readonly List<Component> pendingStart = new();
     private int startsCheckedAt = -1;
+    // The first entries of pendingStart were all looked at by the last start pass and could not start, and
+    // cannot until the chance count moves (see RunStarts).
+    private int waitingCount, waitingChecked = -1;
+    // Components destroyed while found waiting: they leave at a whole pass, made once they are a quarter of those skipped.
+    private int waitingGone;
     private readonly List<EngineObject> destroyQueue = new();
     // Objects destroyed since the object list was last closed up.
     private readonly List<GameObject> destroyedObjects = new();
@@ -346,19 +351,42 @@ public sealed class GameHost
         int changes = SceneChanges.Count;
         if (changes == startsCheckedAt) return;
         startsCheckedAt = changes;
+        // Components the last pass found unable to start (disabled, on an inactive object) stay so until one of
+        // them is enabled or its object becomes active (SceneChanges.StartChances); while that count
+        // stands only the ones that joined since are looked at, so the world's spawns and destroys no longer walk
+        // a closed panel's components, cold after the draw, to find them waiting still.
+        int chances = SceneChanges.StartChances;
+        int from = chances == waitingChecked && waitingGone * 4 < waitingCount ? Math.Min(waitingCount, pendingStart.Count) : 0;
+        waitingChecked = chances;
+        if (from == 0) waitingGone = 0;
         // Starts may create objects whose Start runs in this same pass.
-        for (int i = 0; i < pendingStart.Count; i++)
+        for (int i = from; i < pendingStart.Count; i++)
         {
             var c = pendingStart[i];
-            if (c.started || c.destroyed || !c.awoken) continue;
-            if (!Runs(c)) continue;
+            StartLooks++;
+            if (c.started || c.destroyed) continue;
+            if (!c.awoken || !Runs(c)) { c.waiting = true; continue; }
             c.started = true;
+            c.waiting = false;
             PositionBlock.Refresh(c);
             try { c.Start(); }
             catch (Exception e) { ReportException(c, "Start", e); }
         }
-        pendingStart.RemoveAll(static c => c.started || c.destroyed);
+        // The started and destroyed ones leave the part looked at (the earlier part at the next whole pass).
+        int kept = from;
+        for (int i = from; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (!c.started && !c.destroyed) pendingStart[kept++] = c;
+        }
+        pendingStart.RemoveRange(kept, pendingStart.Count - kept);
+        waitingCount = kept;
     }
+
+    /// <summary>How many components waiting to start the start passes have looked at (for tests).</summary>
+    internal long StartLooks { get; private set; }
+    /// <summary>How many components wait for their Start, destroyed ones not yet taken out included (for tests).</summary>
+    internal int WaitingToStart => pendingStart.Count;
 
     private void EndOfFrame()
     {
@@ -510,6 +538,7 @@ public sealed class GameHost
         destroyedListed = 0;
         RemoveDestroyedComponents();
         pendingStart.RemoveAll(static c => c.destroyed);
+        waitingChecked = -1;
         delayedDestroy.RemoveAll(static d => d.obj.destroyed);
         fixedAccumulator = 0;
     }
@@ -751,6 +780,7 @@ public sealed class GameHost
         Routines.StopAll(c);
         Scheduler.CancelAllOf(c);
         c.destroyed = true;
+        if (c.waiting) waitingGone++;
         SceneChanges.Bump(c.owner.transform);
         PositionBlock.Refresh(c);
         destroyedComponents++;
