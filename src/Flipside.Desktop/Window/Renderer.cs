@@ -113,6 +113,9 @@ public sealed unsafe class Renderer : IDisposable
         box = letterbox;
         viewLeft = box.OffsetX; viewTop = box.OffsetY; viewRight = viewLeft + box.ViewWidth; viewBottom = viewTop + box.ViewHeight;
         scissor = new PixelRect((int)box.OffsetX, (int)box.OffsetY, (int)box.OffsetX + box.ViewWidth, (int)box.OffsetY + box.ViewHeight);
+        // A view that fills the window needs no scissor: the framebuffer's own edges cut the same pixels, and
+        // turning it on and off costs two flushes a frame.
+        viewScissor = DrawHidden || scissor != new PixelRect(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         clip = default;
         Stats = default;
         lastTexture = uint.MaxValue;
@@ -124,7 +127,7 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         Rlgl.DisableBackfaceCulling(); // mirrored sprites wind the other way
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.BeginScissorMode(scissor.X0, scissor.Y0, scissor.Width, scissor.Height);
+        if (viewScissor) Raylib.BeginScissorMode(scissor.X0, scissor.Y0, scissor.Width, scissor.Height);
         var view = box.ReferenceToWindowMatrix();
         // The background colour as a gentle top-to-bottom light, so an empty sky does not look flat.
         var bg = cam != null ? cam.backgroundColor : Color.Rgb(20, 20, 28);
@@ -146,7 +149,7 @@ public sealed unsafe class Renderer : IDisposable
         occludersFrom = occluderCount;
         DrawNotice();
         Rlgl.DrawRenderBatchActive();
-        Raylib.EndScissorMode();
+        if (viewScissor) Raylib.EndScissorMode();
         Raylib.EndBlendMode();
     }
 
@@ -284,7 +287,8 @@ public sealed unsafe class Renderer : IDisposable
 
     // ===== canvases =====
 
-    /// <summary>FLIPSIDE_DRAW_HIDDEN=1 (tests only) draws what the frame leaves out as hidden or clear too, to compare.</summary>
+    /// <summary>FLIPSIDE_DRAW_HIDDEN=1 (tests only) draws the frame the plain way, to compare: what it leaves out as hidden
+    /// or clear too, and the view's scissor on in a window without bars.</summary>
     private static readonly bool DrawHidden = Environment.GetEnvironmentVariable("FLIPSIDE_DRAW_HIDDEN") == "1";
 
     /// <summary>A graphic the frame draws, where, and at what alpha of its canvas groups.</summary>
@@ -834,6 +838,8 @@ public sealed unsafe class Renderer : IDisposable
 
     /// <summary>The view's scissor, and the one a piece of a picture is being drawn in (empty: none).</summary>
     private static PixelRect scissor, clip;
+    /// <summary>Whether the view's scissor is on (the window has bars beside or above the view).</summary>
+    private static bool viewScissor;
 
     /// <summary>
     /// Draws a quad whole in the scissor of each piece of <paramref name="region"/> that the opaque rectangles from
@@ -863,7 +869,8 @@ public sealed unsafe class Renderer : IDisposable
         Stats.Scissored++;
         Submit(texture, a, b, c, d, uv0, uv1, color, bottom);
         clip = default;
-        Raylib.BeginScissorMode(scissor.X0, scissor.Y0, scissor.Width, scissor.Height);
+        if (viewScissor) Raylib.BeginScissorMode(scissor.X0, scissor.Y0, scissor.Width, scissor.Height);
+        else Raylib.EndScissorMode();
     }
 
     /// <summary>The part [px0, px1] x [py0, py1] of an unturned quad (a top-left, b bottom-left, c bottom-right, d top-right of its texture).</summary>
