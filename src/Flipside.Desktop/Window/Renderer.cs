@@ -29,10 +29,17 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>A world drawable that reaches the view, with its sorting keys and (for a sprite) its world matrix.</summary>
     private readonly record struct WorldItem(int Order, int ObjectCreation, int Creation, Component Item, Matrix3x2 World);
 
-    private static readonly Comparison<WorldItem> ByOrder = static (a, b) =>
-        a.Order != b.Order ? a.Order.CompareTo(b.Order)
-        : a.ObjectCreation != b.ObjectCreation ? a.ObjectCreation.CompareTo(b.ObjectCreation)
-        : a.Creation.CompareTo(b.Creation);
+    /// <summary>A world item's place in the draw: sorting order, then its object's creation, then its own (creation
+    /// orders are positive and unique, so no two keys are equal and any sort gives the one order).</summary>
+    private readonly struct DrawKey(in WorldItem item, int index) : IComparable<DrawKey>
+    {
+        private readonly long major = (long)item.Order << 32 | (uint)item.ObjectCreation;
+        private readonly int minor = item.Creation;
+        public readonly int Index = index;
+
+        public int CompareTo(DrawKey other) => major != other.major ? major.CompareTo(other.major) : minor.CompareTo(other.minor);
+    }
+    private DrawKey[] keys = new DrawKey[256];
 
     private sealed class LayoutCache
     {
@@ -208,9 +215,16 @@ public sealed unsafe class Renderer : IDisposable
                           * Matrix3x2.CreateTranslation(540, 960);
         var view = toReference * box.ReferenceToWindowMatrix();
 
-        world.Sort(ByOrder);
-        foreach (var item in world)
+        // Sorted by keys beside the items: a generic sort of small keys compares inline, where sorting the items
+        // themselves calls a comparison delegate and moves 48 bytes at a time.
+        int n = world.Count;
+        if (keys.Length < n) keys = new DrawKey[Math.Max(n, keys.Length * 2)];
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(world);
+        for (int i = 0; i < n; i++) keys[i] = new DrawKey(items[i], i);
+        keys.AsSpan(0, n).Sort();
+        for (int i = 0; i < n; i++)
         {
+            ref readonly var item = ref items[keys[i].Index];
             if (item.Item is SpriteRenderer sr) DrawSprite(sr, item.World * view);
             else DrawParticles((ParticleSystem)item.Item, view);
         }
