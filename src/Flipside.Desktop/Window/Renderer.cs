@@ -46,7 +46,15 @@ public sealed unsafe class Renderer : IDisposable
         public string Text = "";
         public (float, bool, TextAnchor, float, float, bool, bool, float, float, bool) Key;
         public TextBlock Block = null!;
+        // The block's glyphs as quads for the pixel scale they were found at (NaN: none yet): their fonts, cells
+        // and offsets stay while the layout and the scale do, so each pass only places them.
+        public float QuadScale = float.NaN;
+        public GlyphQuad[] Quads = Array.Empty<GlyphQuad>();
+        public int QuadCount;
     }
+
+    /// <summary>A glyph's quad relative to its label's origin, in the parts <see cref="Glyphs"/> adds up, so the sums stay the same to the bit.</summary>
+    private readonly record struct GlyphQuad(uint Texture, float X, float OffsetX, float Top, float Width, float Height, Vector2 Uv0, Vector2 Uv1, Color Color, bool OwnColor);
 
     public Renderer(GameHost host, FontLibrary fonts)
     {
@@ -302,7 +310,7 @@ public sealed unsafe class Renderer : IDisposable
     // ===== canvases =====
 
     /// <summary>FLIPSIDE_DRAW_HIDDEN=1 (tests only) draws the frame the plain way, to compare: what it leaves out as hidden
-    /// or clear too, and the view's scissor on in a window without bars.</summary>
+    /// or clear too, the view's scissor on in a window without bars, every label's glyphs found afresh.</summary>
     private static readonly bool DrawHidden = Environment.GetEnvironmentVariable("FLIPSIDE_DRAW_HIDDEN") == "1";
 
     /// <summary>A graphic the frame draws, where, and at what alpha of its canvas groups.</summary>
@@ -603,9 +611,11 @@ public sealed unsafe class Renderer : IDisposable
         var (rx, ry, rw, rh) = rt.rect;
         var field = host.FocusedField;
         bool isField = field != null && field.textComponent == label;
-        var block = LayoutOf(label, rw, rh, rich: label.richText && !isField);
+        var cache = LayoutOf(label, rw, rh, rich: label.richText && !isField);
+        var block = cache.Block;
         // Pixels per reference pixel along the label's x axis: picks the atlas size.
         float pixelScale = new Vector2(m.M11, m.M12).Length();
+        var quads = GlyphQuadsOf(cache, pixelScale);
         var baseColor = label.color;
         baseColor.a *= alpha;
         var origin = new Vector2(rx, ry + rh); // the rectangle's top-left, where layout y starts
@@ -620,14 +630,14 @@ public sealed unsafe class Renderer : IDisposable
         if (label.shadow && label.shadowColor.a > 0)
         {
             var sc = label.shadowColor; sc.a *= baseColor.a;
-            Glyphs(block, m, origin + label.shadowOffset, pixelScale, sc, forceColor: true);
+            Glyphs(quads, m, origin + label.shadowOffset, sc, forceColor: true);
         }
         if (label.outlineWidth > 0)
         {
             var oc = label.outlineColor; oc.a *= baseColor.a;
             OutlineGlyphs(block, m, origin, pixelScale, oc, label.outlineWidth);
         }
-        Glyphs(block, m, origin, pixelScale, baseColor, forceColor: false);
+        Glyphs(quads, m, origin, baseColor, forceColor: false);
         if (isField && field!.isFocused && host.Clock.UnscaledTime % 1.0f < 0.55f)
         {
             var c = block.CaretAt(field.caretPosition);
@@ -642,7 +652,7 @@ public sealed unsafe class Renderer : IDisposable
 
     private bool IsFocusedText(TextLabel label) => host.FocusedField is { } f && f.textComponent == label;
 
-    private TextBlock LayoutOf(TextLabel l, float w, float h, bool rich)
+    private LayoutCache LayoutOf(TextLabel l, float w, float h, bool rich)
     {
         var key = (l.fontSize, l.bold, l.alignment, w, h, l.wrap, l.bestFit, l.minFontSize, l.lineSpacing, rich);
         var cache = layouts.GetOrCreateValue(l);
@@ -651,8 +661,52 @@ public sealed unsafe class Renderer : IDisposable
             cache.Block = TextLayout.Layout(l.text, rich, l.fontSize, l.bold, Color.White, l.alignment, w, h, l.wrap, l.bestFit, l.minFontSize, l.lineSpacing, fonts, cache.Block ?? new TextBlock());
             cache.Text = l.text;
             cache.Key = key;
+            cache.QuadScale = float.NaN;
         }
-        return cache.Block;
+        return cache;
+    }
+
+    /// <summary>The laid-out glyphs' quads at a pixel scale, found again only when the layout or the scale changed.</summary>
+    private ReadOnlySpan<GlyphQuad> GlyphQuadsOf(LayoutCache cache, float pixelScale)
+    {
+        if (DrawHidden || !(cache.QuadScale == pixelScale))
+        {
+            var glyphs = cache.Block.Glyphs;
+            if (cache.Quads.Length < glyphs.Count) cache.Quads = new GlyphQuad[glyphs.Count];
+            var fontOf = new LastLookup<(bool, float), LoadedFont>();
+            int n = 0;
+            foreach (var g in glyphs)
+            {
+                if (g.Codepoint == ' ' || g.Codepoint == '\t') continue;
+                var font = fontOf.Get((g.Bold, g.Size * pixelScale), fontLookup);
+                var f = font.Font;
+                int idx = font.GlyphIndex(g.Codepoint);
+                var rec = f.Recs[idx];
+                var info = f.Glyphs[idx];
+                float k = g.Size / f.BaseSize, pad = f.GlyphPadding;
+                float yTop = g.Baseline - font.BaselineRatio * g.Size + (info.OffsetY - pad) * k; // y down from the origin
+                float gw = (rec.Width + 2 * pad) * k, gh = (rec.Height + 2 * pad) * k;
+                float tw = f.Texture.Width, th = f.Texture.Height;
+                var uv0 = new Vector2((rec.X - pad) / tw, (rec.Y - pad) / th);
+                var uv1 = new Vector2((rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th);
+                cache.Quads[n++] = new GlyphQuad(f.Texture.Id, g.X, (info.OffsetX - pad) * k, yTop, gw, gh, uv0, uv1, g.Color, g.OwnColor);
+            }
+            cache.QuadCount = n;
+            cache.QuadScale = pixelScale;
+        }
+        return cache.Quads.AsSpan(0, cache.QuadCount);
+    }
+
+    /// <summary>One pass of a label's glyphs (its shadow or its face) at the label's origin.</summary>
+    private static void Glyphs(ReadOnlySpan<GlyphQuad> quads, Matrix3x2 m, Vector2 origin, Color color, bool forceColor)
+    {
+        foreach (ref readonly var q in quads)
+        {
+            float x0 = origin.X + q.X + q.OffsetX;
+            float top = origin.Y - q.Top, bottom = top - q.Height;
+            var c = forceColor || !q.OwnColor ? color : new Color(q.Color.r, q.Color.g, q.Color.b, q.Color.a * color.a);
+            Quad(q.Texture, m, new Vector2(x0, top), new Vector2(x0, bottom), new Vector2(x0 + q.Width, bottom), new Vector2(x0 + q.Width, top), q.Uv0, q.Uv1, c);
+        }
     }
 
     /// <summary>The outline behind a block's glyphs: one pass over baked outlines (eight shifted passes with the built-in font).</summary>
