@@ -1,0 +1,44 @@
+using System.Text.RegularExpressions;
+
+namespace Flipside.Desktop.Tests;
+
+/// <summary>
+/// What the physics step runs in play is compiled ahead with the game. A library collection or sort over a type the
+/// runtime carries no ahead-of-time code for is compiled the first time play reaches it, on the game's thread: a frame
+/// of 0.5-2 ms in the middle of a run. The runtime lists every method it compiles (DOTNET_JitStdOutFile), with the
+/// types a library's generic code was made for.
+/// </summary>
+public class AheadOfTimeTests
+{
+    [Fact]
+    public void PursuitPlayCompilesNoLibraryCodeForThePhysicsStep()
+    {
+        var dir = Game.TempDir();
+        try
+        {
+            string list = Path.Combine(dir, "compiled.txt"), flips = Path.Combine(dir, "flips.txt");
+            // Flips every 45 frames for 30 s of the chaos variant held in play: pieces come and go (their shapes' fixtures
+            // kept and taken again) and new pairs are sorted at nearly every step.
+            File.WriteAllLines(flips, Enumerable.Range(1, 39).Select(i => $"{i * 45} key Space"));
+            var run = Game.Run(["--headless", "--scene", "7", "--seed", "3", "--frames", "1800", "--input", flips, "--data-dir", Path.Combine(dir, "data")],
+                env: new Dictionary<string, string>
+                {
+                    ["FLIPSIDE_BENCH_STATE"] = "pursuit-held",
+                    ["DOTNET_JitDisasmSummary"] = "1",
+                    ["DOTNET_JitStdOutFile"] = list,
+                });
+            Assert.True(run.ExitCode == 0, run.Stderr);
+            // The tests' copy of the game is not compiled ahead, so the list holds all it ran; what matters is that none
+            // of it is library code over the kept fixtures' make, nor the library's sort of the pairs' numbers.
+            var compiled = File.ReadAllLines(list);
+            Assert.Contains(compiled, l => l.Contains("JIT compiled"));
+            var collectionOverMake = new Regex(@"compiled System\.Collections\.Generic\.[^:(]*Flipside\.Engine\.ShapeMake");
+            Assert.DoesNotContain(compiled, l => collectionOverMake.IsMatch(l));
+            Assert.DoesNotContain(compiled, l => Regex.IsMatch(l, @"ArraySortHelper`1\[(long|System\.Int64)\]"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
