@@ -149,6 +149,7 @@ public sealed class BenchRecorder
             warmup = frames;
             gc0 = GC.CollectionCount(0); gc1 = GC.CollectionCount(1); gc2 = GC.CollectionCount(2);
             preemptedAtStart = TimesPreempted();
+            (compiledAtStart, compileTimeAtStart) = (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), System.Runtime.JitInfo.GetCompilationTime(currentThread: true));
             return;
         }
         if (Done) return;
@@ -177,12 +178,17 @@ public sealed class BenchRecorder
         {
             (gcEnd0, gcEnd1, gcEnd2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             preemptedAtEnd = TimesPreempted();
+            (compiledAtEnd, compileTimeAtEnd) = (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), System.Runtime.JitInfo.GetCompilationTime(currentThread: true));
         }
     }
 
     // How often the system took the processor from the measuring thread (Linux; -1 elsewhere): on a machine
     // with more work than processors each time costs a frame milliseconds, which no code of ours can remove.
     private long preemptedAtStart = -1, preemptedAtEnd = -1;
+    // Methods the measuring thread compiled in the measured frames, and how long it took: code without an ahead-of-time
+    // copy, run for the first time, costs its frame the compile (a frame of 0.5-3 ms each in a window row's p99).
+    private long compiledAtStart = -1, compiledAtEnd = -1;
+    private TimeSpan compileTimeAtStart, compileTimeAtEnd;
 
     /// <summary>The calling thread's involuntary context switches so far, or -1 where the system does not say.</summary>
     public static long TimesPreempted()
@@ -228,6 +234,12 @@ public sealed class BenchRecorder
         w.WriteEndObject();
         long preemptedNow = preemptedAtEnd >= 0 ? preemptedAtEnd : preemptedAtStart >= 0 ? TimesPreempted() : -1;
         if (preemptedAtStart >= 0 && preemptedNow >= 0) w.WriteNumber("preemptions", preemptedNow - preemptedAtStart);
+        if (compiledAtStart >= 0)
+        {
+            bool ended = compiledAtEnd >= 0;
+            w.WriteNumber("compiledMethods", (ended ? compiledAtEnd : System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)) - compiledAtStart);
+            w.WriteNumber("compileMs", Math.Round(((ended ? compileTimeAtEnd : System.Runtime.JitInfo.GetCompilationTime(currentThread: true)) - compileTimeAtStart).TotalMilliseconds, 3));
+        }
         w.WriteNumber("liveObjects", host.LiveObjectCount);
         w.WriteNumber("maxLiveObjects", maxLive);
         w.WriteNumber("minLiveObjects", count == 0 ? 0 : minLive);

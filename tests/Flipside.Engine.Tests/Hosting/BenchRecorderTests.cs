@@ -79,6 +79,33 @@ public class BenchRecorderTests
         Assert.InRange(preempted, 0, after - before);
     }
 
+    private struct FirstMeasured { }
+    private struct AfterTheEnd { }
+
+    // Never called before: its first call compiles it for that type, on the calling thread.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int FirstCall<T>() where T : struct => System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+
+    [Fact]
+    public void CompilesCountWhatTheMeasuringThreadCompiledInTheMeasuredFramesOnly()
+    {
+        var f = new Fixture(s => { });
+        var bench = new BenchRecorder(warmupFrames: 1, warmupSeconds: 0, measureFrames: 3);
+        f.Frames(1); bench.Record(f.Host); // the warm-up
+        long start = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        f.Frames(1); FirstCall<FirstMeasured>(); bench.Record(f.Host);
+        f.Frames(1); bench.Record(f.Host);
+        f.Frames(1); bench.Record(f.Host);
+        long end = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        Assert.True(bench.Done);
+        var atEnd = Written(bench, f.Host);
+        Assert.InRange(atEnd.GetProperty("compiledMethods").GetInt64(), 1, end - start);
+        Assert.True(atEnd.GetProperty("compileMs").GetDouble() > 0);
+        // What the run compiles after its measured frames (the window's floor, the dump) is not the scene's.
+        FirstCall<AfterTheEnd>();
+        Assert.Equal(atEnd.GetProperty("compiledMethods").GetInt64(), Written(bench, f.Host).GetProperty("compiledMethods").GetInt64());
+    }
+
     [Fact]
     public void AnOpenEndedRunKeepsTheNewestFramesWithoutGrowing()
     {
