@@ -79,10 +79,11 @@ public sealed partial class PreferenceStore
     private static JsonEncodedText[] EncodeNames(string[] keys)
     {
         var names = new JsonEncodedText[keys.Length];
-        for (int i = 0; i < keys.Length; i++)
-            names[i] = JsonEncodedText.Encode(IsWellFormedUtf16(keys[i]) ? keys[i] : Readable(keys[i]), FileEncoder);
+        for (int i = 0; i < keys.Length; i++) names[i] = EncodeName(keys[i]);
         return names;
     }
+
+    private static JsonEncodedText EncodeName(string key) => JsonEncodedText.Encode(IsWellFormedUtf16(key) ? key : Readable(key), FileEncoder);
 
     // ---- opening ----
 

@@ -350,7 +350,34 @@ public sealed partial class PreferenceStore : IDisposable
         current = slot;
         dirty = true;
         changes++;
-        if (!existed) sortedKeys = null;
+        if (!existed) InsertSortedKey(key);
+    }
+
+    // A new key goes into its place among the sorted ones, its name encoded alone, instead of every key being
+    // sorted and encoded again at the next flush (the dino runner's first death adds its best score's key:
+    // 0.15-0.25 ms of that frame's save).
+    private void InsertSortedKey(string key)
+    {
+        if (sortedKeys is not { } keys) return;
+        int lo = 0, hi = keys.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (string.CompareOrdinal(keys[mid], key) < 0) lo = mid + 1;
+            else hi = mid;
+        }
+        var grownKeys = new string[keys.Length + 1];
+        Array.Copy(keys, grownKeys, lo);
+        grownKeys[lo] = key;
+        Array.Copy(keys, lo, grownKeys, lo + 1, keys.Length - lo);
+        sortedKeys = grownKeys;
+        if (sortedNames is not { } names) return;
+        // Not generic: a method of ours over the encoder's own type would have no ahead-of-time copy.
+        var grownNames = new JsonEncodedText[names.Length + 1];
+        Array.Copy(names, grownNames, lo);
+        grownNames[lo] = EncodeName(key);
+        Array.Copy(names, lo, grownNames, lo + 1, names.Length - lo);
+        sortedNames = grownNames;
     }
 
     private string[] SortedKeys()

@@ -229,6 +229,36 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void Keys_added_between_flushes_are_written_in_the_order_of_a_fresh_sort()
+    {
+        // Prefixes, case, non-ASCII letters and a lone surrogate (written readable), each new key arriving after
+        // the store has sorted and encoded the ones before it (a flush, or a snapshot).
+        string[] later = ["b", "a", "HighScore", "ab", "dıamondCount", "A", "zz", "\uD800x", "DinoHighScore", "", "ä"];
+        using var grown = new TempDirectory();
+        using (var store = new PreferenceStore(grown.Path))
+        {
+            store.SetInt("m", 1);
+            FlushToDisk(store);
+            for (int i = 0; i < later.Length; i++)
+            {
+                store.SetInt(later[i], i);
+                if (i % 3 == 0) _ = store.Snapshot(); else FlushToDisk(store);
+                var keys = store.Snapshot().Select(e => e.Key).ToArray();
+                Assert.Equal(keys.Order(StringComparer.Ordinal), keys);
+            }
+        }
+        // The same values put into a store at once, so that it sorts and encodes them all in one go.
+        using var once = new TempDirectory();
+        using (var store = new PreferenceStore(once.Path))
+        {
+            store.SetInt("m", 1);
+            for (int i = 0; i < later.Length; i++) store.SetInt(later[i], i);
+            FlushToDisk(store);
+        }
+        Assert.Equal(File.ReadAllText(once.PrefsFile), File.ReadAllText(grown.PrefsFile));
+    }
+
+    [Fact]
     public void The_documented_file_layout_loads()
     {
         using var folder = new TempDirectory();
