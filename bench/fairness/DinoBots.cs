@@ -42,9 +42,10 @@ internal sealed class DinoPlayer : IInputSource
     {
         Log.EchoToConsole = Log.Verbose = Environment.GetEnvironmentVariable("FAIRNESS_DEBUG") == "1";
         var dir = Directory.CreateTempSubdirectory("fairness-dino-");
+        GameHost? host = null;
         try
         {
-            var host = new GameHost(GameScenes.Catalog, new HostOptions { Seed = seed, Headless = true, DataDirectory = dir.FullName });
+            host = new GameHost(GameScenes.Catalog, new HostOptions { Seed = seed, Headless = true, DataDirectory = dir.FullName });
             var player = new DinoPlayer(bot == "human", seed);
             host.InputSources.Add(player);
             host.Start(0);
@@ -75,6 +76,9 @@ internal sealed class DinoPlayer : IInputSource
         }
         finally
         {
+            // The store's writer may still be at work: a folder taken from under it logs a save error that every
+            // test reading the log sees.
+            host?.Prefs.Close();
             try { dir.Delete(true); } catch (IOException) { }
         }
     }

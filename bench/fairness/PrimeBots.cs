@@ -173,9 +173,10 @@ internal static class PrimeBench
     {
         Log.EchoToConsole = false;
         var dir = Directory.CreateTempSubdirectory("fairness-prime-");
+        GameHost? host = null;
         try
         {
-            var host = new GameHost(GameScenes.Catalog, new HostOptions { Seed = seed, Headless = true, DataDirectory = dir.FullName });
+            host = new GameHost(GameScenes.Catalog, new HostOptions { Seed = seed, Headless = true, DataDirectory = dir.FullName });
             var taps = new PlannedTaps();
             host.InputSources.Add(taps);
             host.Start(0);
@@ -214,6 +215,9 @@ internal static class PrimeBench
         }
         finally
         {
+            // The store's writer may still be at work: a folder taken from under it logs a save error that every
+            // test reading the log sees.
+            host?.Prefs.Close();
             try { dir.Delete(true); } catch (IOException) { }
         }
     }

@@ -42,9 +42,10 @@ internal sealed class PursuitPlayer : IInputSource
     {
         Log.EchoToConsole = false;
         var dir = Directory.CreateTempSubdirectory("fairness-pursuit-");
+        GameHost? host = null;
         try
         {
-            var host = new GameHost(GameScenes.Catalog, new HostOptions { Seed = seed, Headless = true, DataDirectory = dir.FullName });
+            host = new GameHost(GameScenes.Catalog, new HostOptions { Seed = seed, Headless = true, DataDirectory = dir.FullName });
             var player = new PursuitPlayer(bot == "human", seed);
             host.InputSources.Add(player);
             host.Start(0);
@@ -85,6 +86,9 @@ internal sealed class PursuitPlayer : IInputSource
         }
         finally
         {
+            // The store's writer may still be at work: a folder taken from under it logs a save error that every
+            // test reading the log sees.
+            host?.Prefs.Close();
             try { dir.Delete(true); } catch (IOException) { }
         }
     }
