@@ -498,8 +498,7 @@ public sealed class PhysicsWorld
             }
         }
         bool keepStill = KeepFarShapesStill;
-        if (keepStill) MeasureReach(dt);
-        GatherDynamicProxies();
+        GatherDynamicProxies(keepStill ? dt : -1f);
         for (int i = 0; i < staticCount; i++)
         {
             ref var s = ref statics[i];
@@ -603,15 +602,21 @@ public sealed class PhysicsWorld
     /// <summary>How many moves of static shapes found their pairs that way.</summary>
     public int StaticMovesPairedDirectly { get; private set; }
 
-    /// <summary>The dynamic bodies' proxies and fat boxes, by proxy number (they stay put while the static shapes move).</summary>
-    private void GatherDynamicProxies()
+    /// <summary>
+    /// The dynamic bodies' proxies and fat boxes, by proxy number (they stay put while the static shapes move), and,
+    /// given a step's length, their reach in that step (<see cref="ReachMargin"/>, in the same walk).
+    /// </summary>
+    private void GatherDynamicProxies(float reachDt = -1f)
     {
         dynamicProxyCount = 0;
+        bool measure = reachDt >= 0f;
+        if (measure) reachCount = 0;
         var broadPhase = world.ContactManager.BroadPhase;
         foreach (var rb in bodies)
         {
             var b = rb.body!;
             if (b.BodyType != ABodyType.Dynamic) continue;
+            float margin = measure ? ReachMargin(b, reachDt) : 0f;
             for (int f = 0; f < b.FixtureList.Count; f++)
             {
                 var fixture = b.FixtureList[f];
@@ -619,6 +624,7 @@ public sealed class PhysicsWorld
                 {
                     int id = fixture.Proxies[k].ProxyId;
                     broadPhase.GetFatAABB(id, out var box);
+                    if (measure) AddReach(box, margin);
                     if (dynamicProxyCount == dynamicProxies.Length) Array.Resize(ref dynamicProxies, dynamicProxies.Length * 2);
                     int at = dynamicProxyCount++;
                     while (at > 0 && dynamicProxies[at - 1].proxy > id) { dynamicProxies[at] = dynamicProxies[at - 1]; at--; }
@@ -703,29 +709,17 @@ public sealed class PhysicsWorld
     private int reachCount;
 
     /// <summary>
-    /// The boxes within which a moving body may find a pair during this step: its fat boxes, widened by what it
-    /// can travel in a step (its speed, plus what gravity or a kick can add) and room to spare.
+    /// The boxes within which a dynamic body may find a pair with a static shape during this step:
+    /// its fat boxes, widened by what it can travel in a step (its speed, plus what gravity or a kick can add) and
+    /// room to spare. A kinematic body never pairs with a static one (the contact manager turns every such pair
+    /// down), so the shapes near Prime's bubbles alone rest too.
     /// </summary>
-    private void MeasureReach(float dt)
+    private static float ReachMargin(ABody b, float dt) => 2f + 3f * (b.LinearVelocity.Length() + 25f) * dt;
+
+    private void AddReach(in AABox box, float margin)
     {
-        reachCount = 0;
-        var broadPhase = world.ContactManager.BroadPhase;
-        foreach (var rb in bodies)
-        {
-            var b = rb.body!;
-            if (b.BodyType == ABodyType.Static) continue;
-            float margin = 2f + 3f * (b.LinearVelocity.Length() + 25f) * dt;
-            for (int f = 0; f < b.FixtureList.Count; f++)
-            {
-                var fixture = b.FixtureList[f];
-                for (int k = 0; k < fixture.ProxyCount; k++)
-                {
-                    broadPhase.GetFatAABB(fixture.Proxies[k].ProxyId, out var box);
-                    if (reachCount == reach.Length) Array.Resize(ref reach, reach.Length * 2);
-                    reach[reachCount++] = new AABox(new AVec(box.LowerBound.X - margin, box.LowerBound.Y - margin), new AVec(box.UpperBound.X + margin, box.UpperBound.Y + margin));
-                }
-            }
-        }
+        if (reachCount == reach.Length) Array.Resize(ref reach, reach.Length * 2);
+        reach[reachCount++] = new AABox(new AVec(box.LowerBound.X - margin, box.LowerBound.Y - margin), new AVec(box.UpperBound.X + margin, box.UpperBound.Y + margin));
     }
 
     private bool WithinReach(in AABox box)

@@ -101,4 +101,44 @@ public class RestingShapesTests
         Assert.Equal(0, moved.restingAtEnd);
         Assert.Equal(1, rested.restingAtEnd);
     }
+
+    private static (List<string> events, int restingOverBubble, Vector3 ball) PiecesPassABubbleThenABall(bool keepStill)
+    {
+        var events = new List<string>();
+        var pieces = new List<GameObject>();
+        Rigidbody2D? ball = null;
+        var f = new Fixture(s =>
+        {
+            // A kinematic trigger, as Prime's bubbles are: it never pairs with a static shape.
+            Body("bubble", Vector3.Zero, RigidbodyType2D.Kinematic, trigger: true, events);
+            ball = Ball("ball", new Vector3(-14f, 0f, 0f), events);
+            for (int i = 0; i < 3; i++)
+            {
+                pieces.Add(Piece($"gate {i}", 8f + 1.5f * i, 0f, 3f, trigger: true, events));
+                pieces.Add(Piece($"bump {i}", 8f + 1.5f * i, 0.45f, 3f, trigger: false, events));
+            }
+        });
+        f.Host.Physics.KeepFarShapesStill = keepStill;
+        int overBubble = -1;
+        for (int i = 0; i < 60 * 10; i++)
+        {
+            f.Frames(1);
+            if (overBubble < 0 && pieces[0].transform.Position.X < 0f) overBubble = f.Host.Physics.RestingShapes;
+        }
+        return (events, overBubble, ball!.transform.Position);
+    }
+
+    [Fact]
+    public void PiecesNearAKinematicBodyAloneRestAndEveryContactComesAsIfTheyHadBeenMoved()
+    {
+        var moved = PiecesPassABubbleThenABall(keepStill: false);
+        var rested = PiecesPassABubbleThenABall(keepStill: true);
+        // Over the bubble, far from the ball, every piece rests: a kinematic body cannot meet them.
+        Assert.Equal(6, rested.restingOverBubble);
+        Assert.Contains(moved.events, e => e.EndsWith("ball trigger gate 2"));
+        Assert.Contains(moved.events, e => e.EndsWith("exit bump 2"));
+        Assert.DoesNotContain(moved.events, e => e.Contains("bubble"));
+        Assert.Equal(moved.events, rested.events);
+        Assert.Equal(moved.ball, rested.ball);
+    }
 }
