@@ -542,12 +542,12 @@ public sealed class PhysicsWorld
         }
     }
 
-    // ----- static shapes far from every moving body -----
+    // ----- static shapes far from every dynamic body -----
     // Moving a static shape costs a broadphase reinsertion and a search for new pairs, on every step, for each of
-    // the dozens of pieces scrolling through a Prime level, though a static shape can only ever meet a moving body.
-    // So a moved static shape whose boxes are far from every moving body rests: it stays where it is in the
+    // the dozens of pieces scrolling through a Prime level, though a static shape can only ever meet a dynamic body.
+    // So a moved static shape whose boxes are far from every dynamic body rests: it stays where it is in the
     // broadphase, and the fat box the broadphase would have given it is worked out beside it by the broadphase's
-    // own rule (a new fat box only once the shape leaves the old one). When a moving body comes within reach, or a
+    // own rule (a new fat box only once the shape leaves the old one). When a dynamic body comes within reach, or a
     // new moving shape's box meets it, the shape is first put back exactly as it would be (its body where the last step
     // left it, that fat box), then moved on as usual. Its proxy is never removed, so the proxy numbers, which order
     // the pairs found together, stay what they would be; a resting shape has no contacts and could find none, so
