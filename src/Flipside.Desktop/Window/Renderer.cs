@@ -135,14 +135,16 @@ public sealed unsafe class Renderer : IDisposable
         Stats = default;
         lastTexture = uint.MaxValue;
         shown.Clear();
-        var cam = Camera.main;
-        // One pass over the draw list: what reaches the view, and every picture the frame needs a texture for.
-        Collect(cam);
-        textures.Prepare(shown);
+        // The clear and the drawing state first, as a bare program starts its frame: the first call that touches the
+        // frame's picture costs least then (Prime's busiest state: 0.13-0.19 ms after the cull, 0.12-0.15 before it).
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         Rlgl.DisableBackfaceCulling(); // mirrored sprites wind the other way
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         if (viewScissor) Raylib.BeginScissorMode(scissor.X0, scissor.Y0, scissor.Width, scissor.Height);
+        var cam = Camera.main;
+        // One pass over the draw list: what reaches the view, and every picture the frame needs a texture for.
+        Collect(cam);
+        textures.Prepare(shown);
         var view = box.ReferenceToWindowMatrix();
         // The background colour as a gentle top-to-bottom light, so an empty sky does not look flat.
         var bg = cam != null ? cam.backgroundColor : Color.Rgb(20, 20, 28);
