@@ -17,7 +17,9 @@ public sealed unsafe class Renderer : IDisposable
     private readonly GameHost host;
     private readonly FontLibrary fonts;
     private readonly Textures textures = new();
-    private readonly List<WorldItem> world = new();
+    // Arrays of our own, not the runtime's generic lists and sorts: those have no ahead-of-time copy over our own types.
+    private WorldItem[] world = new WorldItem[256];
+    private int worldCount;
     private readonly ConditionalWeakTable<TextLabel, LayoutCache> layouts = new();
     private readonly List<Sprite> shown = new();
     private readonly ViewCull cull = new();
@@ -31,13 +33,27 @@ public sealed unsafe class Renderer : IDisposable
 
     /// <summary>A world item's place in the draw: sorting order, then its object's creation, then its own (creation
     /// orders are positive and unique, so no two keys are equal and any sort gives the one order).</summary>
-    private readonly struct DrawKey(in WorldItem item, int index) : IComparable<DrawKey>
+    private readonly struct DrawKey(in WorldItem item, int index)
     {
         private readonly long major = (long)item.Order << 32 | (uint)item.ObjectCreation;
         private readonly int minor = item.Creation;
         public readonly int Index = index;
 
-        public int CompareTo(DrawKey other) => major != other.major ? major.CompareTo(other.major) : minor.CompareTo(other.minor);
+        public bool Before(in DrawKey other) => major != other.major ? major < other.major : minor < other.minor;
+
+        /// <summary>Shell sort of the first <paramref name="n"/> keys (a frame's hundred or so; no two are equal).</summary>
+        public static void Sort(DrawKey[] keys, int n)
+        {
+            ReadOnlySpan<int> gaps = [701, 301, 132, 57, 23, 10, 4, 1];
+            foreach (int gap in gaps)
+                for (int i = gap; i < n; i++)
+                {
+                    var k = keys[i];
+                    int j = i;
+                    for (; j >= gap && k.Before(keys[j - gap]); j -= gap) keys[j] = keys[j - gap];
+                    keys[j] = k;
+                }
+        }
     }
     private DrawKey[] keys = new DrawKey[256];
 
@@ -49,7 +65,7 @@ public sealed unsafe class Renderer : IDisposable
         // The block's glyphs as quads for the pixel scale they were found at (NaN: none yet): their fonts, cells
         // and offsets stay while the layout and the scale do, so each pass only places them.
         public float QuadScale = float.NaN;
-        public GlyphQuad[] Quads = Array.Empty<GlyphQuad>();
+        public GlyphQuad[] Quads = new GlyphQuad[8];
         public int QuadCount;
     }
 
@@ -178,7 +194,7 @@ public sealed unsafe class Renderer : IDisposable
     /// </summary>
     private void Collect(Camera? cam)
     {
-        world.Clear();
+        worldCount = 0;
         visible.Clear();
         others.Clear();
         Vector2 centre = default, half = default;
@@ -196,7 +212,7 @@ public sealed unsafe class Renderer : IDisposable
         cull.Collect(host.Drawables, centre, half, cam != null, visible, others);
         foreach (var sr in visible)
         {
-            world.Add(new WorldItem(sr.sortingOrder, sr.gameObject.CreationOrder, sr.CreationOrder, sr, sr.transform.WorldMatrix()));
+            AddWorld(new WorldItem(sr.sortingOrder, sr.gameObject.CreationOrder, sr.CreationOrder, sr, sr.transform.WorldMatrix()));
             shown.Add(sr.sprite!);
         }
         foreach (var item in others)
@@ -204,7 +220,7 @@ public sealed unsafe class Renderer : IDisposable
             switch (item)
             {
                 case ParticleSystem ps when ps.particleCount > 0:
-                    if (cam != null) world.Add(new WorldItem(ps.sortingOrder, ps.gameObject.CreationOrder, ps.CreationOrder, ps, default));
+                    if (cam != null) AddWorld(new WorldItem(ps.sortingOrder, ps.gameObject.CreationOrder, ps.CreationOrder, ps, default));
                     if (ps.sprite != null) shown.Add(ps.sprite);
                     break;
                 case Image img when img.sprite != null:
@@ -212,7 +228,18 @@ public sealed unsafe class Renderer : IDisposable
                     break;
             }
         }
-        Stats.OnScreen = world.Count;
+        Stats.OnScreen = worldCount;
+    }
+
+    private void AddWorld(in WorldItem item)
+    {
+        if (worldCount == world.Length)
+        {
+            var more = new WorldItem[world.Length * 2];
+            Array.Copy(world, more, worldCount);
+            world = more;
+        }
+        world[worldCount++] = item;
     }
 
     private void DrawWorld(Camera cam)
@@ -225,13 +252,12 @@ public sealed unsafe class Renderer : IDisposable
                           * Matrix3x2.CreateTranslation(540, 960);
         var view = toReference * box.ReferenceToWindowMatrix();
 
-        // Sorted by keys beside the items: a generic sort of small keys compares inline, where sorting the items
-        // themselves calls a comparison delegate and moves 48 bytes at a time.
-        int n = world.Count;
+        // Sorted by small keys beside the items, which stay where they are (48 bytes each).
+        int n = worldCount;
         if (keys.Length < n) keys = new DrawKey[Math.Max(n, keys.Length * 2)];
-        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(world);
+        var items = world;
         for (int i = 0; i < n; i++) keys[i] = new DrawKey(items[i], i);
-        keys.AsSpan(0, n).Sort();
+        DrawKey.Sort(keys, n);
         for (int i = 0; i < n; i++)
         {
             ref readonly var item = ref items[keys[i].Index];
@@ -617,7 +643,7 @@ public sealed unsafe class Renderer : IDisposable
         var block = cache.Block;
         // Pixels per reference pixel along the label's x axis: picks the atlas size.
         float pixelScale = new Vector2(m.M11, m.M12).Length();
-        var quads = GlyphQuadsOf(cache, pixelScale);
+        FindGlyphQuads(cache, pixelScale);
         var baseColor = label.color;
         baseColor.a *= alpha;
         var origin = new Vector2(rx, ry + rh); // the rectangle's top-left, where layout y starts
@@ -632,14 +658,14 @@ public sealed unsafe class Renderer : IDisposable
         if (label.shadow && label.shadowColor.a > 0)
         {
             var sc = label.shadowColor; sc.a *= baseColor.a;
-            Glyphs(quads, m, origin + label.shadowOffset, sc, forceColor: true);
+            Glyphs(cache, m, origin + label.shadowOffset, sc, forceColor: true);
         }
         if (label.outlineWidth > 0)
         {
             var oc = label.outlineColor; oc.a *= baseColor.a;
             OutlineGlyphs(block, m, origin, pixelScale, oc, label.outlineWidth);
         }
-        Glyphs(quads, m, origin, baseColor, forceColor: false);
+        Glyphs(cache, m, origin, baseColor, forceColor: false);
         if (isField && field!.isFocused && host.Clock.UnscaledTime % 1.0f < 0.55f)
         {
             var c = block.CaretAt(field.caretPosition);
@@ -669,7 +695,7 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>The laid-out glyphs' quads at a pixel scale, found again only when the layout or the scale changed.</summary>
-    private ReadOnlySpan<GlyphQuad> GlyphQuadsOf(LayoutCache cache, float pixelScale)
+    private void FindGlyphQuads(LayoutCache cache, float pixelScale)
     {
         if (DrawHidden || !(cache.QuadScale == pixelScale))
         {
@@ -696,14 +722,15 @@ public sealed unsafe class Renderer : IDisposable
             cache.QuadCount = n;
             cache.QuadScale = pixelScale;
         }
-        return cache.Quads.AsSpan(0, cache.QuadCount);
     }
 
     /// <summary>One pass of a label's glyphs (its shadow or its face) at the label's origin.</summary>
-    private static void Glyphs(ReadOnlySpan<GlyphQuad> quads, Matrix3x2 m, Vector2 origin, Color color, bool forceColor)
+    private static void Glyphs(LayoutCache layout, Matrix3x2 m, Vector2 origin, Color color, bool forceColor)
     {
-        foreach (ref readonly var q in quads)
+        var all = layout.Quads;
+        for (int i = 0; i < layout.QuadCount; i++)
         {
+            ref readonly var q = ref all[i];
             float x0 = origin.X + q.X + q.OffsetX;
             float top = origin.Y - q.Top, bottom = top - q.Height;
             var c = forceColor || !q.OwnColor ? color : new Color(q.Color.r, q.Color.g, q.Color.b, q.Color.a * color.a);
