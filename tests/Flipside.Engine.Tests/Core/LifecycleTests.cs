@@ -1,4 +1,5 @@
 using System.Collections;
+using Flipside.Engine.Tests.Storage;
 
 namespace Flipside.Engine.Tests.Core;
 
@@ -63,6 +64,8 @@ public class LifecycleTests
     public void ThrowingComponentIsLoggedWithItsPathAndTheFrameGoesOn()
     {
         var journal = new List<string>();
+        // The log is shared by tests running side by side (some clear it): catch this test's own line as it is written.
+        using var log = new LogCapture("Parent/Bad");
         var f = new Fixture(s =>
         {
             var parent = new GameObject("Parent");
@@ -71,7 +74,7 @@ public class LifecycleTests
         });
         f.Frames(3);
         Assert.Equal(3, journal.Count(j => j == "r.Update"));
-        Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.Contains("Parent/Bad") && l.Text.Contains("Thrower.Update"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Thrower.Update"));
     }
 
     private sealed class Thrower : Component

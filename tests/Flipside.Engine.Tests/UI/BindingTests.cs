@@ -1,3 +1,5 @@
+using Flipside.Engine.Tests.Storage;
+
 namespace Flipside.Engine.Tests.UI;
 
 public class BindingTests
@@ -90,13 +92,13 @@ public class BindingTests
         Assert.Equal(3, live.calls);
 
         // A throwing operation is logged with its name and the press goes on to the next listener.
-        Log.Clear();
+        using var log = new LogCapture("Counter.Fail on Live");
         var failing = new UiEvent();
         failing.AddPersistent(live, nameof(Counter.Fail));
         failing.AddPersistent(live, nameof(Counter.Press));
         failing.Invoke();
         Assert.Equal(4, live.calls);
-        Assert.Contains(Log.Lines(), l => l.Level == LogLevel.Error && l.Text.StartsWith("exception in Counter.Fail on Live: InvalidOperationException: out of order", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("exception in Counter.Fail on Live: InvalidOperationException: out of order", StringComparison.Ordinal));
         GC.KeepAlive(f);
     }
 }
