@@ -17,7 +17,7 @@ public interface ICloneRemappable
 /// </summary>
 internal static class ObjectCloner
 {
-    private static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+    private static readonly Dictionary<Type, CopiedField[]> fieldCache = new();
 
     public static GameObject Clone(GameObject original, Vector3 position, Vector3 euler, Transform? parent, bool local = false)
     {
@@ -104,15 +104,17 @@ internal static class ObjectCloner
     private static void RemapFields(CopyWork work)
     {
         var map = work.mapper;
+        var objects = work.map;
         foreach (var c in work.copies)
         {
             foreach (var f in Fields(c.GetType()))
             {
-                var value = f.GetValue(c);
+                var value = f.Field.GetValue(c);
                 if (value == null) continue;
-                var copied = CopyValue(value, map);
+                // A field typed as an object, a transform or a component holds nothing else: only the map can change it.
+                object? copied = f.PointsIntoTree ? (objects.TryGetValue(value, out var m) ? m : value) : CopyValue(value, map);
                 // Most fields keep what the original holds (a picture, a clip, a partner outside the tree).
-                if (!ReferenceEquals(copied, value)) f.SetValue(c, copied);
+                if (!ReferenceEquals(copied, value)) f.Field.SetValue(c, copied);
             }
             c.OnCloned(map);
         }
@@ -159,12 +161,20 @@ internal static class ObjectCloner
         }
     }
 
-    private static FieldInfo[] Fields(Type t)
+    /// <summary>A field a copy may have to change, and whether its declared type allows only the map to change it.</summary>
+    // A class, not a struct: a list or array over a value type of ours has no ahead-of-time copy of its code.
+    private sealed class CopiedField(FieldInfo field, bool pointsIntoTree)
+    {
+        public readonly FieldInfo Field = field;
+        public readonly bool PointsIntoTree = pointsIntoTree;
+    }
+
+    private static CopiedField[] Fields(Type t)
     {
         lock (fieldCache)
         {
             if (fieldCache.TryGetValue(t, out var cached)) return cached;
-            var list = new List<FieldInfo>();
+            var list = new List<CopiedField>();
             for (var type = t; type != null && type != typeof(Component) && type != typeof(EngineObject); type = type.BaseType)
                 foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
@@ -172,12 +182,30 @@ internal static class ObjectCloner
                     if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
                     if (f.FieldType.IsValueType && f.FieldType != typeof(object)) continue;
                     if (f.IsDefined(typeof(NonClonedAttribute))) continue;
-                    list.Add(f);
+                    if (KeepsItsValue(f.FieldType)) continue;
+                    list.Add(new CopiedField(f, typeof(EngineObject).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(Transform)));
                 }
             var arr = list.ToArray();
             fieldCache[t] = arr;
             return arr;
         }
+    }
+
+    /// <summary>
+    /// Whether every value a field of this type can hold comes through a copy unchanged (a picture, a clip, a
+    /// delegate): a sealed type that is none of the kinds the copy re-points or copies. Such fields are not read.
+    /// </summary>
+    private static bool KeepsItsValue(Type declared)
+    {
+        if (!declared.IsSealed || declared.IsArray) return false;
+        if (typeof(EngineObject).IsAssignableFrom(declared) || declared == typeof(Transform)) return false;
+        if (typeof(ICloneRemappable).IsAssignableFrom(declared)) return false;
+        if (declared.IsGenericType)
+        {
+            var def = declared.GetGenericTypeDefinition();
+            if (def == typeof(Dictionary<,>) || def == typeof(HashSet<>) || def == typeof(Queue<>) || def == typeof(List<>)) return false;
+        }
+        return true;
     }
 }
 

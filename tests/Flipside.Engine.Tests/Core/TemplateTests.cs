@@ -115,6 +115,64 @@ public class TemplateTests
         Assert.Equal("Renamed(Clone)", Component.Instantiate(live, Vector3.Zero, Vector3.Zero).name);
     }
 
+    private class Linked : Component
+    {
+        public Holder? sibling;
+        public object? anything;
+        public void Poke() { }
+    }
+
+    private sealed class MoreLinked : Linked
+    {
+        public Component[] parts = Array.Empty<Component>();
+        public Transform? outside;
+        public UiEvent pressed = new();
+        public Action? done;
+        public Dictionary<string, int> counts = new();
+    }
+
+    [Fact]
+    public void EveryKindOfFieldThatReachesIntoTheTemplatePointsAtTheCopyAndOtherReferencesStay()
+    {
+        Transform? outside = null;
+        Action done = () => { };
+        new Fixture(s => outside = new GameObject("Outside").transform);
+        var template = new Template("Linked", root =>
+        {
+            var tip = root.AddChild("Tip");
+            var l = root.AddComponent<MoreLinked>();
+            l.sibling = tip.AddComponent<Holder>();
+            l.anything = tip;
+            l.parts = new Component[] { l, l.sibling };
+            l.outside = outside;
+            l.pressed.AddPersistent(l, nameof(Linked.Poke));
+            l.done = done;
+            l.counts["coins"] = 3;
+        });
+        var original = template.Root.GetComponent<MoreLinked>()!;
+        var copy = Component.Instantiate(template, Vector3.Zero, Vector3.Zero);
+        var c = copy.GetComponent<MoreLinked>()!;
+        var tipCopy = copy.transform.Find("Tip")!.gameObject;
+        // (the copy's field, what it must hold) — fields of the base class included.
+        var cases = new (string field, object? actual, object? expected)[]
+        {
+            ("sibling", c.sibling, tipCopy.GetComponent<Holder>()),
+            ("anything", c.anything, tipCopy),
+            ("parts[0]", c.parts[0], c),
+            ("parts[1]", c.parts[1], c.sibling),
+            ("pressed's target", c.pressed.GetPersistentTarget(0), c),
+            ("outside", c.outside, outside),
+            ("done", c.done, done),
+        };
+        foreach (var (field, actual, expected) in cases) Assert.True(ReferenceEquals(expected, actual), field);
+        Assert.NotSame(original.parts, c.parts);
+        Assert.NotSame(original.pressed, c.pressed);
+        Assert.NotSame(original.counts, c.counts);
+        Assert.Equal(3, c.counts["coins"]);
+        Assert.Same(original, original.parts[0]);
+        Assert.Same(original, original.pressed.GetPersistentTarget(0));
+    }
+
     private sealed class DestroyJournal : Component
     {
         public static readonly List<string> Journal = new();
