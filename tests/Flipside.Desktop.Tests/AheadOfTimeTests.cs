@@ -41,4 +41,33 @@ public class AheadOfTimeTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void ForgePlayCompilesNoLibraryDictionaryOverAScale()
+    {
+        var dir = Game.TempDir();
+        try
+        {
+            string list = Path.Combine(dir, "compiled.txt"), taps = Path.Combine(dir, "taps.txt");
+            // Strikes ten times a second and a trade every half second for 20 s: the strike, the coins, the bought
+            // buttons and each new level's object are punched, each new one's scale kept for its punches.
+            File.WriteAllLines(taps, Enumerable.Range(1, 1200).SelectMany(f =>
+                (f % 6 == 0 ? new[] { $"{f} tap {540 + f * 37 % 200 - 100} {670 + f * 53 % 160 - 80}" } : [])
+                .Concat(f % 30 == 15 ? new[] { $"{f} click ExecuteTrade {f / 30 % 8}" } : [])));
+            var run = Game.Run(["--headless", "--scene", "8", "--seed", "3", "--frames", "1200", "--input", taps, "--data-dir", Path.Combine(dir, "data")],
+                env: new Dictionary<string, string>
+                {
+                    ["DOTNET_JitDisasmSummary"] = "1",
+                    ["DOTNET_JitStdOutFile"] = list,
+                });
+            Assert.True(run.ExitCode == 0, run.Stderr);
+            var compiled = File.ReadAllLines(list);
+            Assert.Contains(compiled, l => l.Contains("JIT compiled Flipside.Game.Forge.ClickerManager:TriggerPunch"));
+            Assert.DoesNotContain(compiled, l => l.Contains(@"compiled System.Collections.Generic.Dictionary`2[System.__Canon,System.Numerics.Vector3]"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using Flipside.Game.Profile;
 
@@ -55,7 +56,9 @@ public sealed class ClickerManager : Component
     private bool isSkill5xUnlocked = false;
     private Canvas? mainCanvas;
     private readonly Dictionary<GameObject, Coroutine> activePunches = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<GameObject, Vector3> baseScales = new(ReferenceEqualityComparer.Instance);
+    // Held in a box: the runtime's dictionary over a reference and a Vector3 has no ahead-of-time copy, and its first
+    // growth mid-run would be compiled in that frame.
+    private readonly Dictionary<GameObject, StrongBox<Vector3>> baseScales = new(ReferenceEqualityComparer.Instance);
     // A refused purchase pressed again mid-shake restarts the shake from the button's real place.
     private readonly EffectRuns<Vector3> activeShakes = EffectRuns<Vector3>.OfPlace();
 
@@ -364,14 +367,14 @@ public sealed class ClickerManager : Component
     public void TriggerPunch(GameObject? obj, float targetScale, float duration)
     {
         if (obj == null) return;
-        if (!baseScales.ContainsKey(obj)) baseScales[obj] = obj.transform.LocalScale;
+        if (!baseScales.ContainsKey(obj)) baseScales[obj] = new StrongBox<Vector3>(obj.transform.LocalScale);
         if (activePunches.TryGetValue(obj, out var running) && running != null) StopCoroutine(running);
         activePunches[obj] = StartCoroutine(Punch(obj, targetScale, duration));
     }
 
     private IEnumerator Punch(GameObject obj, float targetScale, float duration)
     {
-        var b = baseScales[obj];
+        var b = baseScales[obj].Value;
         obj.transform.LocalScale = b * targetScale;
         float elapsed = 0;
         while (elapsed < duration)
