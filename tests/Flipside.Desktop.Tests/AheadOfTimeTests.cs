@@ -71,3 +71,34 @@ public class AheadOfTimeTests
         }
     }
 }
+
+/// <summary>What the window's drawing runs every frame, held to the same rule.</summary>
+[Collection("display")]
+public class AheadOfTimeWindowTests(DisplayFixture display, ITestOutputHelper output)
+{
+    [Fact]
+    public void TheMenuDrawnInAWindowCompilesNoLibraryDictionaryOverATexture()
+    {
+        if (!display.Available(output)) return;
+        var dir = Game.TempDir();
+        try
+        {
+            string list = Path.Combine(dir, "compiled.txt");
+            // A first launch's menu: its pictures are cached as they first show, and the cache grows past its first size.
+            var run = Game.Run(["--frames", "60", "--fixed-dt", "--seed", "3", "--data-dir", Path.Combine(dir, "data")], display.Display,
+                env: new Dictionary<string, string>
+                {
+                    ["DOTNET_JitDisasmSummary"] = "1",
+                    ["DOTNET_JitStdOutFile"] = list,
+                });
+            Assert.True(run.ExitCode == 0, run.Stderr);
+            var compiled = File.ReadAllLines(list);
+            Assert.Contains(compiled, l => l.Contains("JIT compiled Flipside.Desktop.Window.Textures:Of"));
+            Assert.DoesNotContain(compiled, l => Regex.IsMatch(l, @"compiled System\.Collections\.Generic\.Dictionary`2\[int,System\.ValueTuple`3\[Raylib_cs\.Texture2D"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -12,7 +12,15 @@ namespace Flipside.Desktop.Window;
 /// </summary>
 public sealed unsafe class Textures : IDisposable
 {
-    private readonly Dictionary<int, (Texture2D tex, int ops, bool opaque)> sprites = new();
+    // Entries are objects: the runtime's dictionary over an int and a value of ours has no ahead-of-time copy, and a
+    // new picture growing it mid-run would be compiled in that frame.
+    private sealed class SpriteTexture(Texture2D tex, int ops, bool opaque)
+    {
+        public readonly Texture2D tex = tex;
+        public readonly int ops = ops;
+        public readonly bool opaque = opaque;
+    }
+    private readonly Dictionary<int, SpriteTexture> sprites = new();
     private readonly Dictionary<(int radius, int outline, bool ring), (Texture2D tex, int border, bool plainCentre)> masks = new();
     private Texture2D dot;
     /// <summary>Pixels rasterised ahead (on worker threads), waiting for upload on the drawing thread.</summary>
@@ -34,11 +42,11 @@ public sealed unsafe class Textures : IDisposable
     public Texture2D Of(Sprite sprite)
     {
         if (sprites.TryGetValue(sprite.Id, out var e) && e.ops == sprite.Ops.Count) return e.tex;
-        if (e.tex.Id != 0) Raylib.UnloadTexture(e.tex); // the recipe grew after first use: draw it again
+        if (e != null && e.tex.Id != 0) Raylib.UnloadTexture(e.tex); // the recipe grew after first use: draw it again
         if (background != null && baking.Contains(sprite.Id)) { background.Wait(); background = null; baking.Clear(); }
         if (!baked.TryRemove(sprite.Id, out var b) || b.ops != sprite.Ops.Count) b = BakeOne(sprite);
         var tex = UploadChain(b.chain, b.levels, b.w, b.h);
-        sprites[sprite.Id] = (tex, sprite.Ops.Count, b.opaque);
+        sprites[sprite.Id] = new(tex, sprite.Ops.Count, b.opaque);
         return tex;
     }
 
@@ -114,7 +122,7 @@ public sealed unsafe class Textures : IDisposable
         foreach (var (id, b) in baked)
         {
             if (sprites.ContainsKey(id) || !baked.TryRemove(id, out _)) continue;
-            sprites[id] = (UploadChain(b.chain, b.levels, b.w, b.h), b.ops, b.opaque);
+            sprites[id] = new(UploadChain(b.chain, b.levels, b.w, b.h), b.ops, b.opaque);
             n++;
         }
         return n;
@@ -271,7 +279,7 @@ public sealed unsafe class Textures : IDisposable
 
     public void Dispose()
     {
-        foreach (var (t, _, _) in sprites.Values) Raylib.UnloadTexture(t);
+        foreach (var e in sprites.Values) Raylib.UnloadTexture(e.tex);
         foreach (var (t, _, _) in masks.Values) Raylib.UnloadTexture(t);
         if (dot.Id != 0) Raylib.UnloadTexture(dot);
         sprites.Clear();
