@@ -663,7 +663,7 @@ public sealed unsafe class Renderer : IDisposable
         if (label.outlineWidth > 0)
         {
             var oc = label.outlineColor; oc.a *= baseColor.a;
-            OutlineGlyphs(block, m, origin, pixelScale, oc, label.outlineWidth);
+            OutlineGlyphs(cache, m, origin, pixelScale, oc, label.outlineWidth);
         }
         Glyphs(cache, m, origin, baseColor, forceColor: false);
         if (isField && field!.isFocused && host.Clock.UnscaledTime % 1.0f < 0.55f)
@@ -739,8 +739,9 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>The outline behind a block's glyphs: one pass over baked outlines (eight shifted passes with the built-in font).</summary>
-    private void OutlineGlyphs(TextBlock block, Matrix3x2 m, Vector2 origin, float pixelScale, Color color, float width)
+    private void OutlineGlyphs(LayoutCache layout, Matrix3x2 m, Vector2 origin, float pixelScale, Color color, float width)
     {
+        var block = layout.Block;
         // Letters outlined for the first time are baked together first.
         unbakedOutlines.Clear();
         var fontOf = new LastLookup<(bool, float), LoadedFont>();
@@ -764,7 +765,7 @@ public sealed unsafe class Renderer : IDisposable
                 for (int pass = 0; pass < 8; pass++)
                 {
                     float ang = pass * MathF.PI / 4;
-                    Glyphs(block, m, origin + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * width, pixelScale, color, forceColor: true);
+                    Glyphs(layout, m, origin + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * width, color, forceColor: true);
                 }
                 return;
             }
@@ -784,30 +785,6 @@ public sealed unsafe class Renderer : IDisposable
             var uv1 = new Vector2((cell.X + cell.Width) / tw, (cell.Y + cell.Height) / th);
             float top = origin.Y - yTop, bottom = top - gh;
             Quad(outline.Texture.Id, m, new Vector2(x0, top), new Vector2(x0, bottom), new Vector2(x0 + gw, bottom), new Vector2(x0 + gw, top), uv0, uv1, color);
-        }
-    }
-
-    private void Glyphs(TextBlock block, Matrix3x2 m, Vector2 origin, float pixelScale, Color color, bool forceColor)
-    {
-        var fontOf = new LastLookup<(bool, float), LoadedFont>();
-        foreach (var g in block.Glyphs)
-        {
-            if (g.Codepoint == ' ' || g.Codepoint == '\t') continue;
-            var font = fontOf.Get((g.Bold, g.Size * pixelScale), fontLookup);
-            var f = font.Font;
-            int idx = font.GlyphIndex(g.Codepoint);
-            var rec = f.Recs[idx];
-            var info = f.Glyphs[idx];
-            float k = g.Size / f.BaseSize, pad = f.GlyphPadding;
-            float x0 = origin.X + g.X + (info.OffsetX - pad) * k;
-            float yTop = g.Baseline - font.BaselineRatio * g.Size + (info.OffsetY - pad) * k; // y down from the origin
-            float gw = (rec.Width + 2 * pad) * k, gh = (rec.Height + 2 * pad) * k;
-            float tw = f.Texture.Width, th = f.Texture.Height;
-            var uv0 = new Vector2((rec.X - pad) / tw, (rec.Y - pad) / th);
-            var uv1 = new Vector2((rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th);
-            float top = origin.Y - yTop, bottom = top - gh;
-            var c = forceColor || !g.OwnColor ? color : new Color(g.Color.r, g.Color.g, g.Color.b, g.Color.a * color.a);
-            Quad(f.Texture.Id, m, new Vector2(x0, top), new Vector2(x0, bottom), new Vector2(x0 + gw, bottom), new Vector2(x0 + gw, top), uv0, uv1, c);
         }
     }
 
