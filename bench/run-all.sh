@@ -24,11 +24,14 @@ runs=0
 row() {  # scene, description, extra args...
   local s=$1 what=$2; shift 2
   local n=$((++runs))  # every row starts on a fresh store (a paced row must not inherit the held row's best score)
-  env "${envs[@]}" dotnet "$exe" --headless --frames $long --bench-frames "$measure" --scene "$s" --seed 3 --data-dir "$tmp/d$n" --bench "$tmp/b$n.json" "$@" >/dev/null 2>&1 \
+  env "${envs[@]}" dotnet "$exe" --headless --frames "${limit:-$long}" --bench-frames "$measure" --scene "$s" --seed 3 --data-dir "$tmp/d$n" --bench "$tmp/b$n.json" "$@" >/dev/null 2>&1 \
     || { printf '%-3s %-34s run failed\n' "$s" "$what"; return; }
-  python3 - "$tmp/b$n.json" "$s" "$what" <<'PY'
+  python3 - "$tmp/b$n.json" "$s" "$what" "$measure" <<'PY'
 import json, sys
 b = json.load(open(sys.argv[1])); u = b["updateMs"]
+if b["frames"] < int(sys.argv[4]):  # the frame limit came before the measured frames did
+    print(f"{sys.argv[2]:<3} {sys.argv[3]:<34} measured {b['frames']} of {sys.argv[4]} frames after {b['warmupFrames']} warm-up frames")
+    sys.exit()
 ok = lambda good: "ok " if good else "OVER"
 live = f"{b['minLiveObjects']}..{b['maxLiveObjects']}"
 print(f"{sys.argv[2]:<3} {sys.argv[3]:<34} {u['median']:8.4f} {ok(u['median'] <= 0.25)} {u['p99']:8.4f} {ok(u['p99'] <= 1.0)} "
@@ -55,7 +58,9 @@ for s in 5 6 7; do row "$s" "pursuit $s: held in play, flips" --input "$tmp/purs
 envs=(FLIPSIDE_NONE=1)
 row 8 "forge: 10 taps/s, trades" --input "$tmp/forge.txt"
 envs=(FLIPSIDE_BENCH_STATE=dino-held)
-row 9 "dino: held in play, jumps" --input "$tmp/prime.txt"
+# The held dino's frames are so cheap that its 2 s warm-up alone takes some 400,000 of them.
+awk -v n=$((long * 10)) 'BEGIN { for (f = 30; f < n; f += 40) print f, "key Space" }' > "$tmp/jumps.txt"
+limit=$((long * 10)) row 9 "dino: held in play, jumps" --input "$tmp/jumps.txt"
 envs=(FLIPSIDE_NONE=1)
 row 9 "dino: dies, restarts (reloads)" --input "$tmp/dino.txt"
 echo
