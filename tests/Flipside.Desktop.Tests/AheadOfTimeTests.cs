@@ -5,8 +5,10 @@ namespace Flipside.Desktop.Tests;
 /// <summary>
 /// What the physics step runs in play is compiled ahead with the game. A library collection or sort over a type the
 /// runtime carries no ahead-of-time code for is compiled the first time play reaches it, on the game's thread: a frame
-/// of 0.5-2 ms in the middle of a run. The runtime lists every method it compiles (DOTNET_JitStdOutFile), with the
-/// types a library's generic code was made for.
+/// of 0.5-2 ms in the middle of a run. The runtime lists every method it compiles on the game's output
+/// (DOTNET_JitDisasmSummary), with the types a library's generic code was made for. Not into a file of its own
+/// (DOTNET_JitStdOutFile): the runtime closes that file at exit while another thread may still be compiling into it,
+/// and the game then crashed in some 4 runs in 100 on a loaded machine.
 /// </summary>
 public class AheadOfTimeTests
 {
@@ -16,7 +18,7 @@ public class AheadOfTimeTests
         var dir = Game.TempDir();
         try
         {
-            string list = Path.Combine(dir, "compiled.txt"), flips = Path.Combine(dir, "flips.txt");
+            string flips = Path.Combine(dir, "flips.txt");
             // Flips every 45 frames for 30 s of the chaos variant held in play: pieces come and go (their shapes' fixtures
             // kept and taken again) and new pairs are sorted at nearly every step.
             File.WriteAllLines(flips, Enumerable.Range(1, 39).Select(i => $"{i * 45} key Space"));
@@ -25,12 +27,11 @@ public class AheadOfTimeTests
                 {
                     ["FLIPSIDE_BENCH_STATE"] = "pursuit-held",
                     ["DOTNET_JitDisasmSummary"] = "1",
-                    ["DOTNET_JitStdOutFile"] = list,
                 });
             Assert.True(run.ExitCode == 0, run.Stderr);
             // The tests' copy of the game is not compiled ahead, so the list holds all it ran; what matters is that none
             // of it is library code over the kept fixtures' make, nor the library's sort of the pairs' numbers.
-            var compiled = File.ReadAllLines(list);
+            var compiled = run.Stdout.Split('\n');
             Assert.Contains(compiled, l => l.Contains("JIT compiled"));
             var collectionOverMake = new Regex(@"compiled System\.Collections\.Generic\.[^:(]*Flipside\.Engine\.ShapeMake");
             Assert.DoesNotContain(compiled, l => collectionOverMake.IsMatch(l));
@@ -48,7 +49,7 @@ public class AheadOfTimeTests
         var dir = Game.TempDir();
         try
         {
-            string list = Path.Combine(dir, "compiled.txt"), taps = Path.Combine(dir, "taps.txt");
+            string taps = Path.Combine(dir, "taps.txt");
             // Strikes ten times a second and a trade every half second for 20 s: the strike, the coins, the bought
             // buttons and each new level's object are punched, each new one's scale kept for its punches.
             File.WriteAllLines(taps, Enumerable.Range(1, 1200).SelectMany(f =>
@@ -58,10 +59,9 @@ public class AheadOfTimeTests
                 env: new Dictionary<string, string>
                 {
                     ["DOTNET_JitDisasmSummary"] = "1",
-                    ["DOTNET_JitStdOutFile"] = list,
                 });
             Assert.True(run.ExitCode == 0, run.Stderr);
-            var compiled = File.ReadAllLines(list);
+            var compiled = run.Stdout.Split('\n');
             Assert.Contains(compiled, l => l.Contains("JIT compiled Flipside.Game.Forge.ClickerManager:TriggerPunch"));
             Assert.DoesNotContain(compiled, l => l.Contains(@"compiled System.Collections.Generic.Dictionary`2[System.__Canon,System.Numerics.Vector3]"));
         }
@@ -83,16 +83,14 @@ public class AheadOfTimeWindowTests(DisplayFixture display, ITestOutputHelper ou
         var dir = Game.TempDir();
         try
         {
-            string list = Path.Combine(dir, "compiled.txt");
             // A first launch's menu: its pictures are cached as they first show, and the cache grows past its first size.
             var run = Game.Run(["--frames", "60", "--fixed-dt", "--seed", "3", "--data-dir", Path.Combine(dir, "data")], display.Display,
                 env: new Dictionary<string, string>
                 {
                     ["DOTNET_JitDisasmSummary"] = "1",
-                    ["DOTNET_JitStdOutFile"] = list,
                 });
             Assert.True(run.ExitCode == 0, run.Stderr);
-            var compiled = File.ReadAllLines(list);
+            var compiled = run.Stdout.Split('\n');
             Assert.Contains(compiled, l => l.Contains("JIT compiled Flipside.Desktop.Window.Textures:Of"));
             Assert.DoesNotContain(compiled, l => Regex.IsMatch(l, @"compiled System\.Collections\.Generic\.Dictionary`2\[int,System\.ValueTuple`3\[Raylib_cs\.Texture2D"));
         }
