@@ -41,18 +41,9 @@ internal sealed class DinoPlayer : IInputSource
     public static DinoRunResult Run(int seed, string bot, float minutes)
     {
         Log.EchoToConsole = Log.Verbose = Environment.GetEnvironmentVariable("FAIRNESS_DEBUG") == "1";
-        var dir = Directory.CreateTempSubdirectory("fairness-dino-");
-        GameHost? host = null;
-        try
+        var player = new DinoPlayer(bot == "human", seed);
+        return BotRun.Play("dino", seed, 9, player, (host, _) =>
         {
-            host = new GameHost(GameScenes.Catalog, new HostOptions { Seed = seed, Headless = true, DataDirectory = dir.FullName });
-            var player = new DinoPlayer(bot == "human", seed);
-            host.InputSources.Add(player);
-            host.Start(0);
-            host.RunFrame(1f / 60f);
-            SceneManager.LoadScene(9);
-            host.RunFrame(1f / 60f);
-            host.RunFrame(1f / 60f);
             int before = Prefs.GetInt("CollectedDiamonds", 0);
             var cam = Component.FindFirstObjectByType<Camera>()!;
             var dino = Component.FindFirstObjectByType<DinoController>()!;
@@ -73,14 +64,7 @@ internal sealed class DinoPlayer : IInputSource
             result.Score = 10f * result.Survived;
             result.Diamonds = Prefs.GetInt("CollectedDiamonds", 0) - before;
             return result;
-        }
-        finally
-        {
-            // The store's writer may still be at work: a folder taken from under it logs a save error that every
-            // test reading the log sees.
-            host?.Prefs.Close();
-            try { dir.Delete(true); } catch (IOException) { }
-        }
+        });
     }
 
     private void Decide(GameHost host, Camera cam, DinoController dino)

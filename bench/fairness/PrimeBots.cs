@@ -172,22 +172,13 @@ internal static class PrimeBench
     public static PrimeRunResult Run(int map, int seed, string bot, float minutes)
     {
         Log.EchoToConsole = false;
-        var dir = Directory.CreateTempSubdirectory("fairness-prime-");
-        GameHost? host = null;
-        try
+        var taps = new PlannedTaps();
+        return BotRun.Play("prime", seed, map, taps, (host, dir) =>
         {
-            host = new GameHost(GameScenes.Catalog, new HostOptions { Seed = seed, Headless = true, DataDirectory = dir.FullName });
-            var taps = new PlannedTaps();
-            host.InputSources.Add(taps);
-            host.Start(0);
-            host.RunFrame(1f / 60f);
-            SceneManager.LoadScene(map);
-            host.RunFrame(1f / 60f);
-            host.RunFrame(1f / 60f);
             var level = Component.FindFirstObjectByType<Level>()!;
             var result = new PrimeRunResult();
             int frames = (int)(minutes * 3600);
-            PrimeProbe? probe = bot == "seeing" ? new PrimeProbe(map, Path.Combine(dir.FullName, "probe")) : null;
+            PrimeProbe? probe = bot == "seeing" ? new PrimeProbe(map, Path.Combine(dir, "probe")) : null;
             var human = bot == "human" ? new PrimeHuman(seed) : null;
             int nextCheck = 0;
             float lastStrip = level.tileMap.transform.Position.X;
@@ -212,14 +203,7 @@ internal static class PrimeBench
             result.Gold = level.goldCoin;
             result.Alive = !level.playerDead;
             return result;
-        }
-        finally
-        {
-            // The store's writer may still be at work: a folder taken from under it logs a save error that every
-            // test reading the log sees.
-            host?.Prefs.Close();
-            try { dir.Delete(true); } catch (IOException) { }
-        }
+        });
     }
 
     public static PrimeSnapshot Take(GameHost host, Level level, Player p)

@@ -41,18 +41,9 @@ internal sealed class PursuitPlayer : IInputSource
     public static PursuitRunResult Run(int scene, int seed, string bot, float minutes)
     {
         Log.EchoToConsole = false;
-        var dir = Directory.CreateTempSubdirectory("fairness-pursuit-");
-        GameHost? host = null;
-        try
+        var player = new PursuitPlayer(bot == "human", seed);
+        return BotRun.Play("pursuit", seed, scene, player, (host, _) =>
         {
-            host = new GameHost(GameScenes.Catalog, new HostOptions { Seed = seed, Headless = true, DataDirectory = dir.FullName });
-            var player = new PursuitPlayer(bot == "human", seed);
-            host.InputSources.Add(player);
-            host.Start(0);
-            host.RunFrame(1f / 60f);
-            SceneManager.LoadScene(scene);
-            host.RunFrame(1f / 60f);
-            host.RunFrame(1f / 60f);
             var timer = Component.FindFirstObjectByType<TimerManager>()!;
             var kaos = Component.FindFirstObjectByType<KaosModManager>();
             var chaser = Component.FindFirstObjectByType<EnemyChaser>()!;
@@ -83,14 +74,7 @@ internal sealed class PursuitPlayer : IInputSource
             result.Flips = player.Flips;
             result.Pushes = player.Pushes;
             return result;
-        }
-        finally
-        {
-            // The store's writer may still be at work: a folder taken from under it logs a save error that every
-            // test reading the log sees.
-            host?.Prefs.Close();
-            try { dir.Delete(true); } catch (IOException) { }
-        }
+        });
     }
 
     private void Decide(GameHost host, Camera cam, EnemyChaser chaser)
