@@ -99,21 +99,29 @@ public static class Screen
 /// <summary>An animation controller holding named parameters; scenes and renderers read them.</summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, float> values = new();
-    private readonly HashSet<string> triggers = new();
+    // Made at the first write, and a copy makes its own here rather than through the copier's reflection:
+    // the two tables cost a spawn frame 50-100 µs that way, though a template's are empty.
+    [NonCloned] private Dictionary<string, float>? values;
+    [NonCloned] private HashSet<string>? triggers;
     public string currentState = "";
     public float speed = 1f;
 
-    public void SetBool(string name, bool value) => values[name] = value ? 1 : 0;
-    public bool GetBool(string name) => values.TryGetValue(name, out var v) && v != 0;
-    public void SetFloat(string name, float value) => values[name] = value;
-    public float GetFloat(string name) => values.TryGetValue(name, out var v) ? v : 0;
-    public void SetInteger(string name, int value) => values[name] = value;
-    public int GetInteger(string name) => values.TryGetValue(name, out var v) ? (int)v : 0;
-    public void SetTrigger(string name) => triggers.Add(name);
-    public void ResetTrigger(string name) => triggers.Remove(name);
+    public void SetBool(string name, bool value) => (values ??= new())[name] = value ? 1 : 0;
+    public bool GetBool(string name) => values != null && values.TryGetValue(name, out var v) && v != 0;
+    public void SetFloat(string name, float value) => (values ??= new())[name] = value;
+    public float GetFloat(string name) => values != null && values.TryGetValue(name, out var v) ? v : 0;
+    public void SetInteger(string name, int value) => (values ??= new())[name] = value;
+    public int GetInteger(string name) => values != null && values.TryGetValue(name, out var v) ? (int)v : 0;
+    public void SetTrigger(string name) => (triggers ??= new()).Add(name);
+    public void ResetTrigger(string name) => triggers?.Remove(name);
     /// <summary>Consumes a trigger: true once after it was set.</summary>
-    public bool TakeTrigger(string name) => triggers.Remove(name);
+    public bool TakeTrigger(string name) => triggers != null && triggers.Remove(name);
     public void Play(string state) => currentState = state;
     internal override void ResetRuntimeState() { }
+
+    internal override void OnCloned(Func<object?, object?> map)
+    {
+        values = values is { Count: > 0 } ? new Dictionary<string, float>(values) : null;
+        triggers = triggers is { Count: > 0 } ? new HashSet<string>(triggers) : null;
+    }
 }

@@ -218,6 +218,49 @@ public class TemplateTests
         Assert.Null(GameObject.FindWithTag("Gold"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnAnimatorsParametersAreEachCopysOwnAndStartAsTheTemplatesOrTheLiveObjectsWere(bool setOnTemplate)
+    {
+        var template = new Template("Pad", root => root.AddComponent<Animator>());
+        var onTemplate = template.Root.GetComponent<Animator>()!;
+        if (setOnTemplate)
+        {
+            onTemplate.SetBool("Sprung", true);
+            onTemplate.SetFloat("Height", 2.5f);
+            onTemplate.SetTrigger("Pop");
+        }
+        new Fixture(s => { });
+        var a = Component.Instantiate(template, Vector3.Zero, Vector3.Zero).GetComponent<Animator>()!;
+        var b = Component.Instantiate(template, Vector3.Zero, Vector3.Zero).GetComponent<Animator>()!;
+        foreach (var copy in new[] { a, b })
+        {
+            Assert.Equal(setOnTemplate, copy.GetBool("Sprung"));
+            Assert.Equal(setOnTemplate ? 2.5f : 0f, copy.GetFloat("Height"));
+        }
+        a.SetBool("Sprung", !setOnTemplate);
+        a.SetInteger("Step", 3);
+        a.SetTrigger("Hit");
+        Assert.Equal(setOnTemplate, b.GetBool("Sprung"));
+        Assert.Equal(setOnTemplate, onTemplate.GetBool("Sprung"));
+        Assert.Equal(0, b.GetInteger("Step"));
+        Assert.False(b.TakeTrigger("Hit"));
+        Assert.False(onTemplate.TakeTrigger("Hit"));
+        Assert.True(a.TakeTrigger("Hit"));
+        Assert.Equal(setOnTemplate, b.TakeTrigger("Pop"));
+        // Taken from one copy, the template's trigger still comes with the next copy and the other one.
+        Assert.Equal(setOnTemplate, a.TakeTrigger("Pop"));
+        Assert.Equal(setOnTemplate, onTemplate.TakeTrigger("Pop"));
+
+        // A copy of a live object starts with what that object holds at that moment.
+        var live = Component.Instantiate(a.gameObject, Vector3.Zero, Vector3.Zero).GetComponent<Animator>()!;
+        Assert.Equal(!setOnTemplate, live.GetBool("Sprung"));
+        Assert.Equal(3, live.GetInteger("Step"));
+        live.SetInteger("Step", 4);
+        Assert.Equal(3, a.GetInteger("Step"));
+    }
+
     [Fact]
     public void DelayedDestroyWaitsScaledSeconds()
     {
