@@ -99,4 +99,33 @@ public class AheadOfTimeWindowTests(DisplayFixture display, ITestOutputHelper ou
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void TheForgeDrawnInAWindowCompilesNoLibraryTableOfItsPictures()
+    {
+        if (!display.Available(output)) return;
+        var dir = Game.TempDir();
+        try
+        {
+            // The Forge's panels and buttons: its pictures are baked on workers and uploaded, its rounded masks baked
+            // and looked up in every frame.
+            var run = Game.Run(["--scene", "8", "--frames", "30", "--fixed-dt", "--seed", "3", "--data-dir", Path.Combine(dir, "data")], display.Display,
+                env: new Dictionary<string, string>
+                {
+                    ["DOTNET_JitDisasmSummary"] = "1",
+                });
+            Assert.True(run.ExitCode == 0, run.Stderr);
+            var compiled = run.Stdout.Split('\n');
+            Assert.Contains(compiled, l => l.Contains("JIT compiled Flipside.Desktop.Window.Textures:Of"));
+            Assert.Contains(compiled, l => l.Contains("JIT compiled Flipside.Desktop.Window.Textures:Mask"));
+            // A concurrent dictionary over a value of ours, or any library collection keyed by a mask's tuple, would be
+            // compiled in the frame that first searches or grows it (a picture or mask first shown mid-run).
+            Assert.DoesNotContain(compiled, l => l.Contains("compiled System.Collections.Concurrent.ConcurrentDictionary"));
+            Assert.DoesNotContain(compiled, l => Regex.IsMatch(l, @"compiled System\.Collections\.Generic\.\w+`\d\[System\.ValueTuple`3\[int,int,bool\]"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

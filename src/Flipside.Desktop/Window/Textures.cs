@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Raylib_cs;
 using Color = Flipside.Engine.Color;
 using Image = Flipside.Engine.Image;
@@ -21,14 +20,35 @@ public sealed unsafe class Textures : IDisposable
         public readonly bool opaque = opaque;
     }
     private readonly Dictionary<int, SpriteTexture> sprites = new();
-    private readonly Dictionary<(int radius, int outline, bool ring), (Texture2D tex, int border, bool plainCentre)> masks = new();
+    // A mask's texture and what the renderer needs of it, by its key (MaskKey).
+    private sealed class MaskTexture(Texture2D tex, int border, bool plainCentre)
+    {
+        public readonly Texture2D tex = tex;
+        public readonly int border = border;
+        public readonly bool plainCentre = plainCentre;
+    }
+    private readonly KeyedTable<MaskTexture> masks = new();
     private Texture2D dot;
-    /// <summary>Pixels rasterised ahead (on worker threads), waiting for upload on the drawing thread.</summary>
-    private readonly ConcurrentDictionary<int, (byte[] chain, int levels, int w, int h, int ops, bool opaque)> baked = new();
+    // Pixels rasterised ahead, waiting for upload on the drawing thread: a sprite's (its recipe's length, whether
+    // opaque) or a mask's (whether its centre is plain).
+    private sealed class BakedPicture(byte[] chain, int levels, int w, int h, int ops, bool opaque, bool plainCentre)
+    {
+        public readonly byte[] chain = chain;
+        public readonly int levels = levels, w = w, h = h, ops = ops;
+        public readonly bool opaque = opaque, plainCentre = plainCentre;
+    }
+    /// <summary>Pictures rasterised ahead (on worker threads), by sprite id, under <see cref="bakedLock"/>; the
+    /// tables of a bake are our own, as the runtime's concurrent dictionary over a value of ours has no
+    /// ahead-of-time copy (a picture first shown mid-run had its search compiled in that frame).</summary>
+    private readonly KeyedTable<BakedPicture> baked = new();
     private readonly HashSet<int> baking = new();
-    /// <summary>Masks rasterised ahead, waiting for upload, and the keys handed to a bake.</summary>
-    private readonly ConcurrentDictionary<(int radius, int outline, bool ring), (byte[] chain, int levels, int size, bool plainCentre)> bakedMasks = new();
-    private readonly HashSet<(int radius, int outline, bool ring)> masksBaking = new();
+    /// <summary>Masks rasterised ahead, waiting for upload (under <see cref="bakedLock"/>), and the keys handed to a bake.</summary>
+    private readonly KeyedTable<BakedPicture> bakedMasks = new();
+    private readonly KeyedTable<object> masksBaking = new();
+    private static readonly object Handed = new();
+    private readonly Lock bakedLock = new();
+    private readonly List<BakedPicture> uploading = new();
+    private readonly List<long> uploadingKeys = new();
     private readonly List<Sprite> missing = new();
     private Task? background;
 
@@ -44,7 +64,9 @@ public sealed unsafe class Textures : IDisposable
         if (sprites.TryGetValue(sprite.Id, out var e) && e.ops == sprite.Ops.Count) return e.tex;
         if (e != null && e.tex.Id != 0) Raylib.UnloadTexture(e.tex); // the recipe grew after first use: draw it again
         if (background != null && baking.Contains(sprite.Id)) { background.Wait(); background = null; baking.Clear(); }
-        if (!baked.TryRemove(sprite.Id, out var b) || b.ops != sprite.Ops.Count) b = BakeOne(sprite);
+        BakedPicture? b;
+        lock (bakedLock) baked.Remove(sprite.Id, out b);
+        if (b == null || b.ops != sprite.Ops.Count) b = BakeOne(sprite);
         var tex = UploadChain(b.chain, b.levels, b.w, b.h);
         sprites[sprite.Id] = new(tex, sprite.Ops.Count, b.opaque);
         return tex;
@@ -101,10 +123,18 @@ public sealed unsafe class Textures : IDisposable
         // Even the keys are sorted out on the worker: the collections of them are compiled on first use, some 15 ms.
         var more = Task.Run(() =>
         {
-            var keys = new List<(int, int, bool)>();
-            foreach (var (radius, outline, ring) in wanted)
-                if (masksBaking.Add(MaskKey(radius, outline, ring))) keys.Add(MaskKey(radius, outline, ring));
-            Parallel.ForEach(keys, k => bakedMasks[k] = BakeMask(k));
+            var keys = new List<long>();
+            lock (bakedLock)
+                foreach (var (radius, outline, ring) in wanted)
+                {
+                    long k = MaskKey(radius, outline, ring);
+                    if (!masksBaking.Contains(k)) { masksBaking.Set(k, Handed); keys.Add(k); }
+                }
+            Parallel.ForEach(keys, k =>
+            {
+                var b = BakeMask(k);
+                lock (bakedLock) bakedMasks.Set(k, b);
+            });
         });
         background = earlier == null ? more : Task.WhenAll(earlier, more);
     }
@@ -113,19 +143,37 @@ public sealed unsafe class Textures : IDisposable
     public int UploadBaked()
     {
         int n = 0;
-        foreach (var (key, b) in bakedMasks)
+        // The masks first, then the sprites; each table's ready entries taken out under the lock, uploaded outside it.
+        Take(bakedMasks, ofMasks: true);
+        for (int i = 0; i < uploading.Count; i++, n++)
         {
-            if (masks.ContainsKey(key) || !bakedMasks.TryRemove(key, out _)) continue;
-            masks[key] = (UploadChain(b.chain, b.levels, b.size, b.size), MaskBorder(key), b.plainCentre);
-            n++;
+            var (key, b) = (uploadingKeys[i], uploading[i]);
+            masks.Set(key, new(UploadChain(b.chain, b.levels, b.w, b.h), MaskBorder(key), b.plainCentre));
         }
-        foreach (var (id, b) in baked)
+        Take(baked, ofMasks: false);
+        for (int i = 0; i < uploading.Count; i++, n++)
         {
-            if (sprites.ContainsKey(id) || !baked.TryRemove(id, out _)) continue;
-            sprites[id] = new(UploadChain(b.chain, b.levels, b.w, b.h), b.ops, b.opaque);
-            n++;
+            var b = uploading[i];
+            sprites[(int)uploadingKeys[i]] = new(UploadChain(b.chain, b.levels, b.w, b.h), b.ops, b.opaque);
         }
+        uploading.Clear();
         return n;
+    }
+
+    // The entries of a bake's table not yet uploaded, in the table's order, into uploading (and their keys); those
+    // whose texture exists already stay where they are, as they did.
+    private void Take(KeyedTable<BakedPicture> table, bool ofMasks)
+    {
+        uploading.Clear();
+        uploadingKeys.Clear();
+        lock (bakedLock)
+            for (int slot = 0; slot < table.Slots; slot++)
+            {
+                if (!table.At(slot, out long key, out var b) || (ofMasks ? masks.Contains(key) : sprites.ContainsKey((int)key))) continue;
+                table.Remove(key, out _);
+                uploading.Add(b);
+                uploadingKeys.Add(key);
+            }
     }
 
     /// <summary>Pictures the drawing thread had to rasterise itself because no bake had them (the start-up log says
@@ -137,17 +185,23 @@ public sealed unsafe class Textures : IDisposable
     {
         missing.Clear();
         foreach (var s in shown)
-            if ((!sprites.TryGetValue(s.Id, out var e) || e.ops != s.Ops.Count) && !baked.ContainsKey(s.Id) && !baking.Contains(s.Id) && !missing.Contains(s))
+            if ((!sprites.TryGetValue(s.Id, out var e) || e.ops != s.Ops.Count) && !IsBaked(s.Id) && !baking.Contains(s.Id) && !missing.Contains(s))
                 missing.Add(s);
         RasterisedWhileDrawing += missing.Count;
         if (missing.Count > 1) Bake(missing);
     }
 
-    private void Bake(List<Sprite> list) => Parallel.ForEach(list, s => baked[s.Id] = BakeOne(s));
+    private bool IsBaked(int id) { lock (bakedLock) return baked.Contains(id); }
+
+    private void Bake(List<Sprite> list) => Parallel.ForEach(list, s =>
+    {
+        var b = BakeOne(s);
+        lock (bakedLock) baked.Set(s.Id, b);
+    });
 
     /// <summary>Pixels and mipmaps of one sprite, ready to upload (safe on any thread): drawn straight into the
     /// chain's first level, so the one array a picture needs is the one uploaded.</summary>
-    private static (byte[] chain, int levels, int w, int h, int ops, bool opaque) BakeOne(Sprite s)
+    private static BakedPicture BakeOne(Sprite s)
     {
         int ops = s.Ops.Count;
         float scale = ScaleFor(s);
@@ -157,7 +211,7 @@ public sealed unsafe class Textures : IDisposable
         // Every smaller level averages opaque pixels only, so the whole chain is opaque when the first is.
         bool opaque = AllOpaque(chain.AsSpan(0, w * h * 4));
         BuildMips(chain, w, h);
-        return (chain, levels, w, h, ops, opaque);
+        return new(chain, levels, w, h, ops, opaque, plainCentre: false);
     }
 
     /// <summary>Masks the drawing thread had to rasterise itself because no bake had them.</summary>
@@ -169,13 +223,17 @@ public sealed unsafe class Textures : IDisposable
     /// </summary>
     public (Texture2D tex, int border, bool plainCentre) Mask(float radius, float outline, bool ring)
     {
-        var key = MaskKey(radius, outline, ring);
-        if (masks.TryGetValue(key, out var m)) return m;
-        if (background != null && masksBaking.Contains(key) && !bakedMasks.ContainsKey(key)) background.Wait();
-        if (!bakedMasks.TryRemove(key, out var b)) { b = BakeMask(key); MasksMadeWhileDrawing++; }
-        m = (UploadChain(b.chain, b.levels, b.size, b.size), MaskBorder(key), b.plainCentre);
-        masks[key] = m;
-        return m;
+        long key = MaskKey(radius, outline, ring);
+        if (masks.TryGet(key, out var m)) return (m.tex, m.border, m.plainCentre);
+        bool wait;
+        lock (bakedLock) wait = background != null && masksBaking.Contains(key) && !bakedMasks.Contains(key);
+        if (wait) background!.Wait();
+        BakedPicture? b;
+        lock (bakedLock) bakedMasks.Remove(key, out b);
+        if (b == null) { b = BakeMask(key); MasksMadeWhileDrawing++; }
+        m = new(UploadChain(b.chain, b.levels, b.w, b.h), MaskBorder(key), b.plainCentre);
+        masks.Set(key, m);
+        return (m.tex, m.border, m.plainCentre);
     }
 
     /// <summary>Whether the mask's two centre texels and one more on every side all have this alpha (the first
@@ -188,17 +246,23 @@ public sealed unsafe class Textures : IDisposable
         return true;
     }
 
-    private static (int radius, int outline, bool ring) MaskKey(float radius, float outline, bool ring)
-        => ((int)MathF.Round(radius), (int)MathF.Ceiling(outline), ring);
+    // A mask's radius and outline in whole pixels and whether it is a ring, in one number: 31 bits each for the
+    // radius and the outline (a mask of a radius or outline past 2^30 pixels could not be allocated), one for the ring.
+    private static long MaskKey(float radius, float outline, bool ring)
+        => (long)(int)MathF.Round(radius) << 33 | ((long)(int)MathF.Ceiling(outline) & 0xFFFFFFFFL) << 1 | (ring ? 1L : 0L);
 
-    private static int MaskBorder((int radius, int outline, bool ring) key) => Math.Max(key.radius, key.outline) + 2;
+    private static int RadiusOf(long key) => (int)(key >> 33);
+    private static int OutlineOf(long key) => (int)(key >> 1);
+    private static bool RingOf(long key) => (key & 1) != 0;
+
+    private static int MaskBorder(long key) => Math.Max(RadiusOf(key), OutlineOf(key)) + 2;
 
     /// <summary>The pixels and mipmaps of one mask, ready to upload, and whether its centre is plain (safe on any thread).</summary>
-    private static (byte[] chain, int levels, int size, bool plainCentre) BakeMask((int radius, int outline, bool ring) key)
+    private static BakedPicture BakeMask(long key)
     {
         int size = MaskBorder(key) * 2 + 2;
-        var chain = MipChain(SpriteRasterizer.RoundedMask(size, key.radius, key.outline, key.ring), size, size, out int levels);
-        return (chain, levels, size, PlainCentre(chain, size, MaskBorder(key), key.ring ? (byte)0 : (byte)255));
+        var chain = MipChain(SpriteRasterizer.RoundedMask(size, RadiusOf(key), OutlineOf(key), RingOf(key)), size, size, out int levels);
+        return new(chain, levels, size, size, 0, opaque: false, PlainCentre(chain, size, MaskBorder(key), RingOf(key) ? (byte)0 : (byte)255));
     }
 
     /// <summary>A soft white disc for particles without a sprite.</summary>
@@ -280,7 +344,8 @@ public sealed unsafe class Textures : IDisposable
     public void Dispose()
     {
         foreach (var e in sprites.Values) Raylib.UnloadTexture(e.tex);
-        foreach (var (t, _, _) in masks.Values) Raylib.UnloadTexture(t);
+        for (int slot = 0; slot < masks.Slots; slot++)
+            if (masks.At(slot, out _, out var m)) Raylib.UnloadTexture(m.tex);
         if (dot.Id != 0) Raylib.UnloadTexture(dot);
         sprites.Clear();
         masks.Clear();
