@@ -44,6 +44,33 @@ public class AheadOfTimeTests
     }
 
     [Fact]
+    public void PrimePlayCompilesNoLibraryResizeOfThePhysicsBoxes()
+    {
+        var dir = Game.TempDir();
+        try
+        {
+            string taps = Path.Combine(dir, "taps.txt");
+            // A minute of map 1's busiest state: more dynamic bodies come at once than the step's first room for their
+            // boxes (a frame of 1.1-1.6 ms in the window when the library's resize over the box was compiled there).
+            File.WriteAllLines(taps, Enumerable.Range(0, 100).Select(i => $"{30 + i * 40} key Space"));
+            var run = Game.Run(["--headless", "--scene", "1", "--seed", "3", "--frames", "3600", "--input", taps, "--data-dir", Path.Combine(dir, "data")],
+                env: new Dictionary<string, string>
+                {
+                    ["FLIPSIDE_BENCH_STATE"] = "prime-busiest",
+                    ["DOTNET_JitDisasmSummary"] = "1",
+                });
+            Assert.True(run.ExitCode == 0, run.Stderr);
+            var compiled = run.Stdout.Split('\n');
+            Assert.Contains(compiled, l => l.Contains("JIT compiled System.ValueTuple`2[int,nkast.Aether.Physics2D.Collision.AABB]:.ctor"));
+            Assert.DoesNotContain(compiled, l => Regex.IsMatch(l, @"compiled System\.Array:Resize\[[^(]*nkast\.Aether\.Physics2D\.Collision\.AABB"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void ForgePlayCompilesNoLibraryDictionaryOverAScale()
     {
         var dir = Game.TempDir();

@@ -625,7 +625,14 @@ public sealed class PhysicsWorld
                     int id = fixture.Proxies[k].ProxyId;
                     broadPhase.GetFatAABB(id, out var box);
                     if (measure) AddReach(box, margin);
-                    if (dynamicProxyCount == dynamicProxies.Length) Array.Resize(ref dynamicProxies, dynamicProxies.Length * 2);
+                    if (dynamicProxyCount == dynamicProxies.Length)
+                    {
+                        // Not Array.Resize: over the library's box it has no ahead-of-time copy, and the step that
+                        // first met a ninth dynamic body compiled it (1.1-1.6 ms frames in Prime).
+                        var more = new (int proxy, AABox box)[dynamicProxies.Length * 2];
+                        Array.Copy(dynamicProxies, more, dynamicProxyCount);
+                        dynamicProxies = more;
+                    }
                     int at = dynamicProxyCount++;
                     while (at > 0 && dynamicProxies[at - 1].proxy > id) { dynamicProxies[at] = dynamicProxies[at - 1]; at--; }
                     dynamicProxies[at] = (id, box);
@@ -718,7 +725,12 @@ public sealed class PhysicsWorld
 
     private void AddReach(in AABox box, float margin)
     {
-        if (reachCount == reach.Length) Array.Resize(ref reach, reach.Length * 2);
+        if (reachCount == reach.Length)
+        {
+            var more = new AABox[reach.Length * 2]; // not Array.Resize, as for the dynamic proxies
+            Array.Copy(reach, more, reachCount);
+            reach = more;
+        }
         reach[reachCount++] = new AABox(new AVec(box.LowerBound.X - margin, box.LowerBound.Y - margin), new AVec(box.UpperBound.X + margin, box.UpperBound.Y + margin));
     }
 
