@@ -20,8 +20,11 @@ internal static class ObjectCloner
     private static readonly Dictionary<Type, CopiedField[]> fieldCache = new();
 
     public static GameObject Clone(GameObject original, Vector3 position, Vector3 euler, Transform? parent, bool local = false)
+        => Place(Copy(original), original.name, position, euler, parent, local);
+
+    /// <summary>A copy of the tree with its fields re-pointed, in no scene yet and not placed.</summary>
+    internal static GameObject Copy(GameObject original)
     {
-        var host = GameHost.Current;
         // Prime copies a template almost every frame: the map and the list of copies are kept for the next one.
         // A copy made while one is being re-pointed (none today) gets fresh ones.
         var work = spare ?? new CopyWork();
@@ -34,6 +37,13 @@ internal static class ObjectCloner
         RemapFields(work);
         work.Clear();
         spare = work;
+        return copy;
+    }
+
+    /// <summary>Places a copy made by <see cref="Copy"/> and takes it into the current host's scene.</summary>
+    internal static GameObject Place(GameObject copy, string originalName, Vector3 position, Vector3 euler, Transform? parent, bool local = false)
+    {
+        var host = GameHost.Current;
         if (parent != null) copy.transform.SetParent(parent, false);
         if (local || parent == null)
         {
@@ -45,9 +55,10 @@ internal static class ObjectCloner
             copy.transform.Position = position;
             copy.transform.EulerAngles = euler;
         }
-        copy.name = CloneName(original.name);
+        copy.name = CloneName(originalName);
         if (host != null)
         {
+            host.CopiesThisFrame++;
             var target = parent?.gameObject.scene ?? host.SceneForNewObjects;
             if (target != null) host.AdoptTree(copy, target);
         }

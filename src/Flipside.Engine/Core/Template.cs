@@ -19,11 +19,44 @@ public sealed class Template
     public string name => Root.name;
 
     public GameObject Spawn(Vector3 position, Vector3 eulerAngles, Transform? parent = null)
-        => ObjectCloner.Clone(Root, position, eulerAngles, parent);
+        => ObjectCloner.Place(TakeCopy(), Root.name, position, eulerAngles, parent);
 
     /// <summary>Spawns at the template's own placement (relative to the parent when one is given).</summary>
     public GameObject Spawn(Transform? parent = null)
-        => ObjectCloner.Clone(Root, Root.transform.LocalPosition, Root.transform.LocalEulerAngles, parent, local: true);
+        => ObjectCloner.Place(TakeCopy(), Root.name, Root.transform.LocalPosition, Root.transform.LocalEulerAngles, parent, local: true);
+
+    /// <summary>
+    /// How many copies the host keeps made ahead, in frames that copy nothing, once this template has been
+    /// spawned from: a spawn then only places and wakes them. Only for templates whose tree nobody changes once
+    /// spawning starts, since a copy made ahead is the tree as it was then (scene data; 0 makes every copy at its
+    /// spawn).
+    /// </summary>
+    public int ReadyCopies { get; set; }
+
+    /// <summary>How many copies are made ahead and waiting now.</summary>
+    public int ReadyCount => ready.Count;
+
+    private readonly Stack<GameObject> ready = new();
+    // The host that makes this template's copies ahead, so that it lists the template once.
+    internal GameHost? readyHost;
+
+    private GameObject TakeCopy()
+    {
+        if (ReadyCopies > 0 && GameHost.Current is { KeepCopiesReady: true } host)
+        {
+            host.ListReady(this);
+            if (ready.Count > 0) { host.ReadyCopiesTaken++; return ready.Pop(); }
+        }
+        return ObjectCloner.Copy(Root);
+    }
+
+    /// <summary>Makes one copy ahead when fewer than <see cref="ReadyCopies"/> wait; false when none was needed.</summary>
+    internal bool MakeReadyCopy()
+    {
+        if (ready.Count >= ReadyCopies) return false;
+        ready.Push(ObjectCloner.Copy(Root));
+        return true;
+    }
 
     /// <summary>Builds a detached object tree even while a host runs (builders use it for templates).</summary>
     public static GameObject Detached(string name, Action<GameObject>? build = null)

@@ -312,6 +312,7 @@ public sealed class GameHost
         // 5. end of frame
         Routines.ResumeEndOfFrame();
         EndOfFrame();
+        MakeReadyCopies();
         inFrame = false;
         long t4s = Stopwatch.GetTimestamp();
         SaveAtEndOfFrame();
@@ -528,6 +529,8 @@ public sealed class GameHost
 
     private void UnloadActive()
     {
+        foreach (var t in readyTemplates) t.readyHost = null;
+        readyTemplates.Clear();
         var old = ActiveScene;
         if (old.buildIndex < 0 && old.roots.Count == 0) return;
         foreach (var root in old.roots.ToArray()) DestroyNow(root);
@@ -591,6 +594,33 @@ public sealed class GameHost
         updaters.RemoveAll(static c => c.destroyed);
         fixedUpdaters.RemoveAll(static c => c.destroyed);
         lateUpdaters.RemoveAll(static c => c.destroyed);
+    }
+
+    /// <summary>Copies placed this frame; a frame with none makes one of the templates' copies ahead.</summary>
+    internal int CopiesThisFrame;
+
+    /// <summary>Templates with copies made ahead keep them ready (tests compare with it off).</summary>
+    public bool KeepCopiesReady { get; set; } = true;
+
+    /// <summary>How many spawns took a copy made ahead.</summary>
+    public long ReadyCopiesTaken { get; internal set; }
+
+    // Templates spawned from in this scene that keep copies ready, in the order they were first spawned from.
+    private readonly List<Template> readyTemplates = new();
+
+    internal void ListReady(Template t)
+    {
+        if (t.readyHost == this) return;
+        t.readyHost = this;
+        readyTemplates.Add(t);
+    }
+
+    // One copy a frame, and none in a frame that placed copies: the spawn frames are the ones this spares.
+    private void MakeReadyCopies()
+    {
+        if (CopiesThisFrame != 0) { CopiesThisFrame = 0; return; }
+        foreach (var t in readyTemplates)
+            if (t.MakeReadyCopy()) return;
     }
 
     /// <summary>Takes a copied tree into a scene: registration, then Awake/OnEnable of its active parts.</summary>

@@ -83,6 +83,11 @@ public static class PrimeScenes
         spawner.map2obstaclePrefabs = new List<Template> { SpikedCrate(tuning, look), GasColumn(tuning, look), PadAndSpikes(tuning, look) };
         spawner.goldPrefab = Coin(tuning, look);
         spawner.jumpPad = JumpPadTemplate(tuning, look);
+        // At its pace's fastest the spawner places an obstacle, up to nine coins and a pad at once every half
+        // second: their copies are made ahead in the frames between, so the spawn only places and wakes them.
+        foreach (var obstacle in spawner.map1obstaclePrefabs.Concat(spawner.map2obstaclePrefabs)) obstacle.ReadyCopies = 1;
+        spawner.goldPrefab.ReadyCopies = 9;
+        spawner.jumpPad.ReadyCopies = 1;
         spawner.spawnPoints = spawnPoints;
         spawner.jumpPadSpawnPoint = padPoint;
         spawner.chainSpawnPoint = chainPoint;

@@ -261,6 +261,99 @@ public class TemplateTests
         Assert.Equal(3, a.GetInteger("Step"));
     }
 
+    private sealed class Spawner : Component
+    {
+        public Template? template;
+        public int perBurst, every = 10;
+        public readonly List<GameObject> spawned = new();
+        private int frame;
+        protected internal override void Update()
+        {
+            if (++frame % every != 0 || template == null) return;
+            for (int i = 0; i < perBurst; i++) spawned.Add(Instantiate(template, new Vector3(frame, i, 0), Vector3.Zero));
+        }
+    }
+
+    private static Template CoinTemplate(int ready) => new("Coin", root =>
+    {
+        var h = root.AddComponent<Holder>();
+        h.child = root.AddChild("Face");
+        h.points.Add(h.child.transform);
+        h.child.AddComponent<Recorder>().label = "face";
+    }) { ReadyCopies = ready };
+
+    [Fact]
+    public void ATemplateKeepsItsCopiesReadyOneAFrameInFramesThatCopyNothingAndASpawnTakesThem()
+    {
+        var template = CoinTemplate(ready: 3);
+        Spawner? spawner = null;
+        var f = new Fixture(s => { spawner = new GameObject("Spawner").AddComponent<Spawner>(); });
+        spawner!.template = template;
+        spawner.perBurst = 2;
+        f.Frames(9);
+        Assert.Equal(0, template.ReadyCount); // nothing is made ahead before the template's first spawn
+        f.Frames(1); // frame 10: two copies made at their spawn, none ahead in that frame
+        Assert.Equal(0, template.ReadyCount);
+        Assert.Equal(0, f.Host.ReadyCopiesTaken);
+        f.Frames(2);
+        Assert.Equal(2, template.ReadyCount);
+        f.Frames(7);
+        Assert.Equal(3, template.ReadyCount); // no more than asked for
+        var made = f.Host.AllObjects.Count;
+        var between = new GameObject("MadeBetween");
+        f.Frames(1); // frame 20: both taken from the ready ones
+        Assert.Equal(2, f.Host.ReadyCopiesTaken);
+        Assert.Equal(1, template.ReadyCount);
+        f.Frames(1);
+        Assert.Equal(2, template.ReadyCount);
+
+        // A copy made ahead is a whole copy once spawned: placed, named, its references its own, woken, in creation
+        // order after what was made before its spawn.
+        foreach (var copy in spawner.spawned.Skip(2))
+        {
+            var h = copy.GetComponent<Holder>()!;
+            Assert.Equal("Coin(Clone)", copy.name);
+            Assert.Same(copy.transform.Find("Face")!.gameObject, h.child);
+            Assert.Same(h.child!.transform, h.points[0]);
+            Assert.NotSame(spawner.spawned[0].GetComponent<Holder>()!.points, h.points);
+            Assert.Equal(1, h.awakeCount);
+            var journal = h.child.GetComponent<Recorder>()!.journal;
+            Assert.Equal(new[] { "face.Awake", "face.OnEnable", "face.Start" }, journal.Take(3));
+            Assert.Contains("face.Update", journal);
+        }
+        Assert.Equal(new Vector3(20, 1, 0), spawner.spawned[3].transform.Position);
+        var order = f.Host.AllObjects.ToList();
+        Assert.True(order.IndexOf(between) < order.IndexOf(spawner.spawned[2]));
+        Assert.Equal(made + 1 + 4, order.Count);
+        Assert.Equal(0, template.Root.GetComponent<Holder>()!.awakeCount);
+    }
+
+    [Fact]
+    public void NoCopiesAreMadeAheadWhenTheHostKeepsNoneReadyOrTheSceneIsLoadedAgain()
+    {
+        var template = CoinTemplate(ready: 2);
+        Spawner? spawner = null;
+        var f = new Fixture(s => { spawner = new GameObject("Spawner").AddComponent<Spawner>(); });
+        f.Host.KeepCopiesReady = false;
+        spawner!.template = template;
+        spawner.perBurst = 1;
+        f.Frames(30);
+        Assert.Equal(0, template.ReadyCount);
+        Assert.Equal(3, spawner.spawned.Count);
+
+        f.Host.KeepCopiesReady = true;
+        f.Frames(12);
+        Assert.Equal(2, template.ReadyCount);
+        // Loaded again, the scene's new spawner has no template: the host lists the old one no more.
+        SceneManager.LoadScene(0);
+        f.Frames(1);
+        template.ReadyCopies = 4;
+        f.Frames(10);
+        Assert.Equal(2, template.ReadyCount);
+        Assert.Empty(spawner.spawned);
+        Assert.Null(spawner.template);
+    }
+
     [Fact]
     public void DelayedDestroyWaitsScaledSeconds()
     {
