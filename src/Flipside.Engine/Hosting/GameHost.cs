@@ -76,6 +76,8 @@ public sealed class GameHost
     private bool saveFailing;
     private int nextCreation;
     private Scene? buildingScene;
+    // True while a scene is unloaded as a whole (see UnloadActive).
+    private bool unloading;
 
     public GameHost(ISceneCatalog catalog, HostOptions? options = null, PreferenceStore? prefs = null, PlatformServices? services = null)
     {
@@ -494,7 +496,14 @@ public sealed class GameHost
     /// <summary>The button pressed last in this frame's input, or null.</summary>
     public Button? LastClicked { get; internal set; }
 
-    private SceneDefinition? Find(int index) => Catalog.Scenes.FirstOrDefault(s => s.BuildIndex == index);
+    // A loop, not a query: a restart asks twice in its frame, and the query's closure and enumerator were code run
+    // nowhere else in play.
+    private SceneDefinition? Find(int index)
+    {
+        var scenes = Catalog.Scenes;
+        for (int i = 0; i < scenes.Count; i++) if (scenes[i].BuildIndex == index) return scenes[i];
+        return null;
+    }
 
     private void LoadNow(string name)
     {
@@ -533,7 +542,12 @@ public sealed class GameHost
         readyTemplates.Clear();
         var old = ActiveScene;
         if (old.buildIndex < 0 && old.roots.Count == 0) return;
-        foreach (var root in old.roots.ToArray()) DestroyNow(root);
+        // The whole scene goes: the changes it makes are counted once, below, instead of once for each object and
+        // component (a walk up its parents each, to ask whether the UI held it).
+        unloading = true;
+        try { foreach (var root in old.roots.ToArray()) DestroyNow(root); }
+        finally { unloading = false; }
+        Events.Invalidate();
         old.isLive = false;
         if (FocusedField != null && FocusedField.destroyed) FocusedField = null;
         objects.RemoveAll(static o => o.destroyed);
@@ -741,7 +755,10 @@ public sealed class GameHost
 
     internal void OnObjectDeactivated(GameObject go)
     {
-        foreach (var c in go.components.ToArray()) CallDisable(c);
+        // A copy in the host's own arrays: OnDisable may add or remove components.
+        var comps = componentCopies.Take(go.components, out int n);
+        try { for (int i = 0; i < n; i++) CallDisable(comps[i]); }
+        finally { componentCopies.Give(comps, n); }
         Routines.StopAllOf(go);
         if (FocusedField != null && FocusedField.gameObject == go) FocusedField = null;
         Events.Invalidate(SceneChanges.InUi(go.transform));
@@ -774,7 +791,7 @@ public sealed class GameHost
         if (obj is GameObject go)
         {
             // Asked before it leaves its parent: whether the UI's lists held it.
-            bool ui = SceneChanges.InUi(go.transform);
+            bool ui = !unloading && SceneChanges.InUi(go.transform);
             // Children first, like the engine we mirror: leaves go before their parents.
             var children = childCopies.Take(go.transform.children, out int childCount);
             try { for (int i = 0; i < childCount; i++) DestroyNow(children[i].gameObject); }
@@ -789,7 +806,7 @@ public sealed class GameHost
             PositionBlock.Refresh(go);
             go.scene?.RemoveRoot(go);
             compactObjects = true;
-            Events.Invalidate(ui);
+            if (!unloading) Events.Invalidate(ui);
         }
         else if (obj is Component c)
         {
@@ -811,7 +828,7 @@ public sealed class GameHost
         Scheduler.CancelAllOf(c);
         c.destroyed = true;
         if (c.waiting) waitingGone++;
-        SceneChanges.Bump(c.owner.transform);
+        if (!unloading) SceneChanges.Bump(c.owner.transform);
         PositionBlock.Refresh(c);
         destroyedComponents++;
         compactObjects = true;

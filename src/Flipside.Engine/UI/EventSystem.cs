@@ -178,9 +178,11 @@ public sealed class EventSystem
         var top = RaycastTop(pos)?.gameObject;
         if (top != hovered)
         {
-            Safe(() => Handler<IPointerExitHandler>(hovered)?.OnPointerExit(data));
+            try { Handler<IPointerExitHandler>(hovered)?.OnPointerExit(data); }
+            catch (Exception e) { ReportUi(e); }
             hovered = top;
-            Safe(() => Handler<IPointerEnterHandler>(hovered)?.OnPointerEnter(data));
+            try { Handler<IPointerEnterHandler>(hovered)?.OnPointerEnter(data); }
+            catch (Exception e) { ReportUi(e); }
         }
         if (frame.PointerPresses > 1 || frame.PointerPresses == 1 && frame.PointerWasHeld) { Presses(frame, top, pos); }
         else
@@ -236,24 +238,31 @@ public sealed class EventSystem
         pressed = top;
         data.pointerPress = top;
         var focusTarget = Handler<InputField>(top);
-        if (host.FocusedField != null && host.FocusedField != focusTarget) Safe(() => host.FocusedField?.DeactivateInputField());
-        Safe(() => Handler<IPointerDownHandler>(top)?.OnPointerDown(data));
+        if (host.FocusedField != null && host.FocusedField != focusTarget)
+        {
+            try { host.FocusedField?.DeactivateInputField(); }
+            catch (Exception e) { ReportUi(e); }
+        }
+        try { Handler<IPointerDownHandler>(top)?.OnPointerDown(data); }
+        catch (Exception e) { ReportUi(e); }
     }
 
     private void Up(GameObject? top, Vector2 pos)
     {
         var was = pressed;
         pressed = null;
-        Safe(() => Handler<IPointerUpHandler>(was)?.OnPointerUp(data));
+        try { Handler<IPointerUpHandler>(was)?.OnPointerUp(data); }
+        catch (Exception e) { ReportUi(e); }
         var clickOnPress = Handler<IPointerClickHandler>(was);
         var clickHere = Handler<IPointerClickHandler>(top);
         if (clickOnPress != null && clickOnPress == clickHere)
-            Safe(() => clickOnPress.OnPointerClick(data));
+        {
+            try { clickOnPress.OnPointerClick(data); }
+            catch (Exception e) { ReportUi(e); }
+        }
     }
 
-    private static void Safe(Action a)
-    {
-        try { a(); }
-        catch (Exception e) { GameHost.ReportException(null, "UI event", e); }
-    }
+    // Each handler is called in a try of its own rather than through a delegate made for it: a press made four
+    // closures, the RESTART press among them in the frame that reloads the scene.
+    private static void ReportUi(Exception e) => GameHost.ReportException(null, "UI event", e);
 }

@@ -82,6 +82,46 @@ public class LifecycleTests
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
 
+    /// <summary>Hides another object from its own OnDisable (a panel closing a second one with it).</summary>
+    private sealed class HidesOther : Component
+    {
+        public GameObject? other;
+        public List<string> journal = new();
+        protected internal override void OnDisable() { journal.Add("hider.OnDisable"); other?.SetActive(false); }
+    }
+
+    [Fact]
+    public void AnOnDisableThatHidesAnotherObjectLetsBothHearEveryDisableOnce()
+    {
+        // The deactivation walks a copy of each object's components in arrays the host keeps; a walk started from
+        // inside another must get an array of its own and leave the outer one as it was.
+        var journal = new List<string>();
+        GameObject? a = null, b = null;
+        var f = new Fixture(s =>
+        {
+            a = new GameObject("a");
+            b = new GameObject("b");
+            var hider = a.AddComponent<HidesOther>();
+            hider.journal = journal;
+            hider.other = b;
+            foreach (var (go, label) in new[] { (a, "a2"), (b, "b1"), (b, "b2"), (b, "b3") })
+            {
+                var r = go.AddComponent<Recorder>();
+                r.journal = journal;
+                r.label = label;
+            }
+        });
+        f.Frames(1);
+        journal.Clear();
+        a!.SetActive(false);
+        Assert.Equal(new[] { "hider.OnDisable", "b1.OnDisable", "b2.OnDisable", "b3.OnDisable", "a2.OnDisable" }, journal);
+        journal.Clear();
+        f.Frames(1);
+        b!.SetActive(true);
+        b.SetActive(false);
+        Assert.Equal(new[] { "b1.OnEnable", "b2.OnEnable", "b3.OnEnable", "b1.OnDisable", "b2.OnDisable", "b3.OnDisable" }, journal);
+    }
+
     [Fact]
     public void SceneLoadReplacesTheSceneAtEndOfFrameAndKeepsSurvivors()
     {

@@ -141,6 +141,39 @@ public class RaycastListTests
     }
 
     [Fact]
+    public void AfterASceneReloadTheListsFollowItsChangesAgain()
+    {
+        // A whole scene's unload counts its changes once, not for each object; the reloaded scene's own changes
+        // must be seen again as they were before it.
+        var hits = new List<string>();
+        var f = new Fixture(s =>
+        {
+            var canvas = Engine.Canvas.Create("Canvas", 0).transform;
+            Button(canvas, "Low", hits);
+            Button(canvas, "Late", hits);
+        });
+        f.Host.InputSources.Add(new Taps { tap = true });
+        f.Frames(2);
+        Assert.Equal(new[] { "Late", "Late" }, hits);
+        var oldLate = GameObject.Find("Late")!.GetComponent<Image>()!;
+        SceneManager.LoadScene(0);
+        f.Frames(2);
+        Assert.DoesNotContain(oldLate, f.Host.Events.DrawOrder);
+        var late = GameObject.Find("Late")!;
+        var lateImage = late.GetComponent<Image>()!;
+        Assert.Contains(lateImage, f.Host.Events.DrawOrder);
+        hits.Clear();
+        f.Frames(2);
+        Assert.Equal(new[] { "Late", "Late" }, hits);
+        GameObject.Destroy(late);
+        f.Frames(1);
+        Assert.DoesNotContain(lateImage, f.Host.Events.DrawOrder);
+        hits.Clear();
+        f.Frames(2);
+        Assert.Equal(new[] { "Low", "Low" }, hits);
+    }
+
+    [Fact]
     public void AGroupFadedOutAndLetThroughLeavesTheDrawListAndComesBack()
     {
         CanvasGroup? group = null;
