@@ -88,12 +88,14 @@ public sealed class Flap : Component
 public sealed class PopIn : Component
 {
     public float duration = 0.3f;
+    /// <summary>The scale it pops in from.</summary>
+    public const float StartScale = 0.6f;
     private float elapsed;
 
     protected override void OnEnable()
     {
         elapsed = 0;
-        transform.LocalScale = new Vector3(0.6f, 0.6f, 1);
+        transform.LocalScale = new Vector3(StartScale, StartScale, 1);
     }
 
     protected override void Update()
@@ -102,7 +104,7 @@ public sealed class PopIn : Component
         elapsed += Time.unscaledDeltaTime;
         float k = Mathf.Clamp01(elapsed / duration);
         // ease out with a small overshoot
-        float s = 1 + 0.12f * MathF.Sin(k * MathF.PI) + (0.6f - 1) * (1 - k) * (1 - k);
+        float s = 1 + 0.12f * MathF.Sin(k * MathF.PI) + (StartScale - 1) * (1 - k) * (1 - k);
         transform.LocalScale = new Vector3(s, s, 1);
         if (k >= 1) transform.LocalScale = Vector3.One;
     }

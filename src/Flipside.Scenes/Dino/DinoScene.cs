@@ -315,6 +315,8 @@ public static class DinoScene
         var shade = Widgets.Dim(canvas, "gameOverPanel", Color.Rgb(20, 10, 30).WithAlpha(0.6f));
         var card = Widgets.Card(shade.transform, "Card", Ui.Center, new Vector2(0, -40), new Vector2(860, 980), Color.Rgb(255, 242, 222), 48);
         card.gameObject.AddComponent<PopIn>();
+        // Hidden, it waits at the scale its pop-in starts from.
+        card.transform.LocalScale = new Vector3(PopIn.StartScale, PopIn.StartScale, 1);
         var title = Ui.Label(card.transform, "Title", "GAME OVER", 112, Ui.Top, new Vector2(0, -120), new Vector2(800, 150), Color.Rgb(226, 84, 60));
         title.bold = true;
         title.shadowColor = Color.Rgb(120, 40, 30).WithAlpha(0.5f);
@@ -324,6 +326,9 @@ public static class DinoScene
         tip.shadow = false;
         restart = Ui.Button(card.transform, "RestartGame", "RESTART", Ui.Bottom, new Vector2(0, 300), new Vector2(600, 150), RestartFace, 64);
         menu = Ui.Button(card.transform, "anamenubutton", "MENU", Ui.Bottom, new Vector2(0, 120), new Vector2(600, 150), MenuFace, 64);
+        // Built hidden: the dinosaur hides it at its start, but the frame that loads the scene is drawn before any
+        // start, and showed the card for that frame at every restart.
+        shade.gameObject.SetActive(false);
         return shade.gameObject;
     }
 }

@@ -111,6 +111,26 @@ public class DinoSceneTests
         Assert.Empty(Obstacles());
     }
 
+    private static bool PanelDrawn(TestHost t) => t.Host.Events.DrawOrder.Any(g => g.transform.Path.StartsWith("Canvas/gameOverPanel", StringComparison.Ordinal));
+
+    [Fact]
+    public void TheFrameThatLoadsTheSceneShowsNoGameOverPanel()
+    {
+        // The window draws the frame that loaded the scene before any component has started: a panel that only the
+        // dinosaur's start hides was drawn for that frame, on entering the runner and at every restart.
+        var t = Game().Start(9);
+        Assert.Null(GameObject.Find("gameOverPanel"));
+        Assert.False(PanelDrawn(t));
+        Assert.True(t.RunUntil(() => Time.timeScale == 0, 60 * 60), "an idle dinosaur meets an obstacle");
+        t.Frames(1);
+        Assert.True(PanelDrawn(t));
+        t.Input.Click("RestartGame");
+        t.Frames(1);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Null(GameObject.Find("gameOverPanel"));
+        Assert.False(PanelDrawn(t));
+    }
+
     // A template as its copies see it: every part's place, tag and components, with the shapes' sizes.
     private static string Describe(Template template)
     {
