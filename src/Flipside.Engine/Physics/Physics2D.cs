@@ -7,6 +7,7 @@ using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
 using AABox = nkast.Aether.Physics2D.Collision.AABB;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using AComplex = nkast.Aether.Physics2D.Common.Complex;
+using ASweep = nkast.Aether.Physics2D.Common.Sweep;
 using IBroadPhase = nkast.Aether.Physics2D.Collision.IBroadPhase;
 
 namespace Flipside.Engine;
@@ -651,9 +652,13 @@ public sealed class PhysicsWorld
             s.SyncedWithBody(broadPhase);
             return;
         }
-        var at = new AVec(x, y);
-        s.body.SetTransformIgnoreContacts(ref at, rotation);
-        s.SyncedWithBody(broadPhase);
+        if (PlaceStaticBodiesDirectly) PlaceStatic(ref s, x, y, rotation);
+        else
+        {
+            var at = new AVec(x, y);
+            s.body.SetTransformIgnoreContacts(ref at, rotation);
+            s.SyncedWithBody(broadPhase);
+        }
         // Still inside its fat box: the broadphase would have had nothing to look for.
         if (broadPhase.Waiting == 0) return;
         broadPhase.ForgetWaiting();
@@ -666,6 +671,48 @@ public sealed class PhysicsWorld
             if (!AABox.TestOverlap(ref d.box, ref s.heldBox)) continue;
             addPair(Math.Min(d.proxy, proxy), Math.Max(d.proxy, proxy));
         }
+    }
+
+    // ----- a moved static shape's body and proxy -----
+    // The body's own move (SetTransformIgnoreContacts) works the turn out from the angle again, and its fixture
+    // works out the shape's box twice over (before and after, at the same placement) from the shape's corners,
+    // through the fixture, its list, its shape and the shape's corner list: a dozen objects far apart in memory
+    // for each of the pieces near the player on every step. The entry already knows the shape's box about its
+    // placement and the turn for its angle, so the body gets the same figures and the broadphase the same box
+    // from the entry alone.
+
+    /// <summary>Let a moved static shape's body and proxy be placed from its entry (tests compare with it off).</summary>
+    public bool PlaceStaticBodiesDirectly { get; set; } = true;
+    /// <summary>How many moves of static shapes were placed that way.</summary>
+    public int StaticBodiesPlacedDirectly { get; private set; }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_xf")]
+    private static extern ref ATransform BodyPlacement(ABody body);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_sweep")]
+    private static extern ref ASweep BodySweep(ABody body);
+
+    /// <summary>
+    /// What the body's SetTransformIgnoreContacts does for a static body with one fixture of one proxy (checked by
+    /// the caller; a shape's own body holds its one fixture): its placement and sweep set, then its proxy moved to
+    /// the shape's box there.
+    /// </summary>
+    private void PlaceStatic(ref StaticShape s, float x, float y, float rotation)
+    {
+        StaticBodiesPlacedDirectly++;
+        var tight = TightBox(ref s, x, y, rotation);
+        ref var xf = ref BodyPlacement(s.body);
+        xf.q = s.bounds.Turn;
+        xf.p = new AVec(x, y);
+        ref var sweep = ref BodySweep(s.body);
+        sweep.C = ATransform.Multiply(ref sweep.LocalCenter, ref xf);
+        sweep.A = rotation;
+        sweep.C0 = sweep.C;
+        sweep.A0 = rotation;
+        int proxy = s.collider.fixture!.Proxies[0].ProxyId;
+        broadPhase.MoveProxy(proxy, ref tight, AVec.Zero);
+        s.bodyX = x; s.bodyY = y; s.bodyRotation = rotation;
+        broadPhase.GetFatAABB(proxy, out s.heldBox);
     }
 
     /// <summary>
@@ -894,6 +941,9 @@ internal struct ShapeBounds
     private float lowX, lowY, highX, highY, skin;
     private bool byShape; // a kind of shape not worked out here: it computes its own box
     private AFixture? fixture;
+
+    /// <summary>The turn for <see cref="Angle"/>, as the body works it out.</summary>
+    public readonly AComplex Turn => turn;
 
     public static ShapeBounds Measure(AFixture fixture, float angle)
     {
