@@ -566,6 +566,9 @@ public sealed class PhysicsWorld
         public Transform transform;
         public StaticPlacement placement;
         public ABody body;
+        // Its proxy's number, and whether it is the fixture's only one (a shape's own body never changes them).
+        public int proxy;
+        public bool oneProxy;
         // Where the body was last placed, and the fat box its proxy got there (the sweep looks at these instead of
         // asking the body and the broadphase; only this world moves a static body).
         public float bodyX, bodyY, bodyRotation;
@@ -584,7 +587,7 @@ public sealed class PhysicsWorld
         {
             var at = body.Position;
             bodyX = at.X; bodyY = at.Y; bodyRotation = body.Rotation;
-            broadPhase.GetFatAABB(collider.fixture!.Proxies[0].ProxyId, out heldBox);
+            broadPhase.GetFatAABB(proxy, out heldBox);
         }
     }
 
@@ -645,8 +648,7 @@ public sealed class PhysicsWorld
     /// <summary>Moves a static shape's body to its placement, with the pairs the move finds, as its body's own move would.</summary>
     private void MoveStatic(ref StaticShape s, float x, float y, float rotation)
     {
-        var fixture = s.collider.fixture!;
-        if (!PairStaticsWithDynamicOnly || fixture.ProxyCount != 1 || broadPhase.Waiting != 0)
+        if (!PairStaticsWithDynamicOnly || !s.oneProxy || broadPhase.Waiting != 0)
         {
             s.body.SetTransform(new AVec(x, y), rotation);
             s.SyncedWithBody(broadPhase);
@@ -663,7 +665,7 @@ public sealed class PhysicsWorld
         if (broadPhase.Waiting == 0) return;
         broadPhase.ForgetWaiting();
         StaticMovesPairedDirectly++;
-        int proxy = fixture.Proxies[0].ProxyId;
+        int proxy = s.proxy;
         var addPair = world.ContactManager.OnBroadphaseCollision;
         for (int i = 0; i < dynamicProxyCount; i++)
         {
@@ -709,10 +711,9 @@ public sealed class PhysicsWorld
         sweep.A = rotation;
         sweep.C0 = sweep.C;
         sweep.A0 = rotation;
-        int proxy = s.collider.fixture!.Proxies[0].ProxyId;
-        broadPhase.MoveProxy(proxy, ref tight, AVec.Zero);
+        broadPhase.MoveProxy(s.proxy, ref tight, AVec.Zero);
         s.bodyX = x; s.bodyY = y; s.bodyRotation = rotation;
-        broadPhase.GetFatAABB(proxy, out s.heldBox);
+        broadPhase.GetFatAABB(s.proxy, out s.heldBox);
     }
 
     /// <summary>
@@ -743,7 +744,8 @@ public sealed class PhysicsWorld
     private void AddStatic(Collider2D c)
     {
         if (staticCount == statics.Length) Array.Resize(ref statics, statics.Length * 2);
-        statics[staticCount] = new StaticShape { collider = c, transform = c.transform, body = c.ownBody! };
+        var fixture = c.fixture!;
+        statics[staticCount] = new StaticShape { collider = c, transform = c.transform, body = c.ownBody!, proxy = fixture.Proxies[0].ProxyId, oneProxy = fixture.ProxyCount == 1 };
         statics[staticCount].SyncedWithBody(world.ContactManager.BroadPhase);
         staticCount++;
     }
@@ -813,9 +815,8 @@ public sealed class PhysicsWorld
     {
         // Most moved shapes are near a moving body: the box their proxy holds tells, without a look at the shape.
         if (WithinReach(s.heldBox)) return false;
-        var fixture = s.collider.fixture!;
-        if (fixture.ProxyCount != 1 || s.body.ContactList != null) return false;
-        world.ContactManager.BroadPhase.GetFatAABB(fixture.Proxies[0].ProxyId, out var held);
+        if (!s.oneProxy || s.body.ContactList != null) return false;
+        broadPhase.GetFatAABB(s.proxy, out var held);
         if (WithinReach(held)) return false;
         var tight = TightBox(ref s, x, y, rotation);
         if (held.Contains(ref tight) || WithinReach(tight)) return false;
@@ -856,7 +857,7 @@ public sealed class PhysicsWorld
         var at = new AVec(s.restingX, s.restingY);
         s.body.SetTransformIgnoreContacts(ref at, s.restingRotation);
         var broadPhase = world.ContactManager.BroadPhase;
-        int proxy = s.collider.fixture!.Proxies[0].ProxyId;
+        int proxy = s.proxy;
         broadPhase.GetFatAABB(proxy, out var held);
         if (Same(held, s.restingBox)) { s.SyncedWithBody(broadPhase); return; }
         // The broadphase keeps a fat box that still holds the shape, so it is sent out of that box first.
