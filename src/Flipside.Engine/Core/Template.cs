@@ -26,7 +26,7 @@ public sealed class Template
         => ObjectCloner.Place(TakeCopy(), Root.name, Root.transform.LocalPosition, Root.transform.LocalEulerAngles, parent, local: true);
 
     /// <summary>
-    /// How many copies the host keeps made ahead, in frames that copy nothing, once this template has been
+    /// How many copies the host keeps made ahead, in a frame that copies nothing, once this template has been
     /// spawned from: a spawn then only places and wakes them. Only for templates whose tree nobody changes once
     /// spawning starts, since a copy made ahead is the tree as it was then (scene data; 0 makes every copy at its
     /// spawn).
@@ -50,11 +50,11 @@ public sealed class Template
         return ObjectCloner.Copy(Root);
     }
 
-    /// <summary>Makes one copy ahead when fewer than <see cref="ReadyCopies"/> wait; false when none was needed.</summary>
-    internal bool MakeReadyCopy()
+    /// <summary>Makes copies ahead until <see cref="ReadyCopies"/> wait; false when none was needed.</summary>
+    internal bool MakeReadyCopies()
     {
         if (ready.Count >= ReadyCopies) return false;
-        ready.Push(ObjectCloner.Copy(Root));
+        while (ready.Count < ReadyCopies) ready.Push(ObjectCloner.Copy(Root));
         return true;
     }
 

@@ -629,12 +629,14 @@ public sealed class GameHost
         readyTemplates.Add(t);
     }
 
-    // One copy a frame, and none in a frame that placed copies: the spawn frames are the ones this spares.
+    // One template's copies a frame, and none in a frame that placed copies: the spawn frames are the ones this
+    // spares. A template's first copy in a frame costs the most (its tree and the copier's tables are cold, some
+    // 25 µs), the next ones a few µs each, so a template is filled at once rather than a copy a frame.
     private void MakeReadyCopies()
     {
         if (CopiesThisFrame != 0) { CopiesThisFrame = 0; return; }
         foreach (var t in readyTemplates)
-            if (t.MakeReadyCopy()) return;
+            if (t.MakeReadyCopies()) return;
     }
 
     /// <summary>Takes a copied tree into a scene: registration, then Awake/OnEnable of its active parts.</summary>

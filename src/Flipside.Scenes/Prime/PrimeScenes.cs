@@ -587,6 +587,9 @@ public static class PrimeScenes
             b.rb = rb;
             b.spriteRenderer = sr;
         });
+        // A wizard casts one or the other every few tenths of a second: a copy of each waits, made ahead.
+        spell.ReadyCopies = 1;
+        bubble.ReadyCopies = 1;
         return new Template("LizardWizard", root =>
         {
             // The wizard hovers at x = 10, the right edge of the view: its picture sits a little left of it.

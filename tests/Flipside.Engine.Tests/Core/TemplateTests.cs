@@ -263,7 +263,7 @@ public class TemplateTests
 
     private sealed class Spawner : Component
     {
-        public Template? template;
+        public Template? template, other;
         public int perBurst, every = 10;
         public readonly List<GameObject> spawned = new();
         private int frame;
@@ -271,6 +271,7 @@ public class TemplateTests
         {
             if (++frame % every != 0 || template == null) return;
             for (int i = 0; i < perBurst; i++) spawned.Add(Instantiate(template, new Vector3(frame, i, 0), Vector3.Zero));
+            if (other != null) Instantiate(other, Vector3.Zero, Vector3.Zero);
         }
     }
 
@@ -283,29 +284,33 @@ public class TemplateTests
     }) { ReadyCopies = ready };
 
     [Fact]
-    public void ATemplateKeepsItsCopiesReadyOneAFrameInFramesThatCopyNothingAndASpawnTakesThem()
+    public void TemplatesFillTheirReadyCopiesOneTemplateAFrameInFramesThatCopyNothingAndASpawnTakesThem()
     {
         var template = CoinTemplate(ready: 3);
+        var other = new Template("Pad", root => root.AddComponent<Holder>()) { ReadyCopies = 2 };
         Spawner? spawner = null;
         var f = new Fixture(s => { spawner = new GameObject("Spawner").AddComponent<Spawner>(); });
         spawner!.template = template;
+        spawner.other = other;
         spawner.perBurst = 2;
         f.Frames(9);
         Assert.Equal(0, template.ReadyCount); // nothing is made ahead before the template's first spawn
-        f.Frames(1); // frame 10: two copies made at their spawn, none ahead in that frame
-        Assert.Equal(0, template.ReadyCount);
+        f.Frames(1); // frame 10: the copies made at their spawn, none ahead in that frame
+        Assert.Equal((0, 0), (template.ReadyCount, other.ReadyCount));
         Assert.Equal(0, f.Host.ReadyCopiesTaken);
-        f.Frames(2);
-        Assert.Equal(2, template.ReadyCount);
+        f.Frames(1);
+        Assert.Equal((3, 0), (template.ReadyCount, other.ReadyCount)); // the first template spawned from, filled
+        f.Frames(1);
+        Assert.Equal((3, 2), (template.ReadyCount, other.ReadyCount));
         f.Frames(7);
-        Assert.Equal(3, template.ReadyCount); // no more than asked for
+        Assert.Equal((3, 2), (template.ReadyCount, other.ReadyCount)); // no more than asked for
         var made = f.Host.AllObjects.Count;
         var between = new GameObject("MadeBetween");
-        f.Frames(1); // frame 20: both taken from the ready ones
-        Assert.Equal(2, f.Host.ReadyCopiesTaken);
-        Assert.Equal(1, template.ReadyCount);
+        f.Frames(1); // frame 20: all three taken from the ready ones
+        Assert.Equal(3, f.Host.ReadyCopiesTaken);
+        Assert.Equal((1, 1), (template.ReadyCount, other.ReadyCount));
         f.Frames(1);
-        Assert.Equal(2, template.ReadyCount);
+        Assert.Equal((3, 1), (template.ReadyCount, other.ReadyCount));
 
         // A copy made ahead is a whole copy once spawned: placed, named, its references its own, woken, in creation
         // order after what was made before its spawn.
@@ -324,7 +329,7 @@ public class TemplateTests
         Assert.Equal(new Vector3(20, 1, 0), spawner.spawned[3].transform.Position);
         var order = f.Host.AllObjects.ToList();
         Assert.True(order.IndexOf(between) < order.IndexOf(spawner.spawned[2]));
-        Assert.Equal(made + 1 + 4, order.Count);
+        Assert.Equal(made + 1 + 5, order.Count);
         Assert.Equal(0, template.Root.GetComponent<Holder>()!.awakeCount);
     }
 

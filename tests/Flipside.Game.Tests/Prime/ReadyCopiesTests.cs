@@ -3,7 +3,7 @@ using Flipside.Game.Prime;
 namespace Flipside.Game.Tests.Prime;
 
 /// <summary>
-/// The spawner's templates keep copies made ahead in the frames between spawns. A real run of map 1's phase 2,
+/// The spawner's templates and the wizard's casts keep copies made ahead in the frames between spawns. A real run of map 1's phase 2,
 /// played with them and without, must hold the same objects in the same order at the same places, and leave the
 /// player at the same height with the same gold, to the last bit.
 /// </summary>
@@ -22,6 +22,11 @@ public class ReadyCopiesTests
         for (int frame = 0; frame < 1200; frame++)
         {
             if (frame % 37 == 5) run.Tap();
+            if (frame == 100)
+            {
+                var wizard = Component.Instantiate(run.Spawner.wizardLizard, new Vector3(13f, 0f, 0f), Vector3.Zero);
+                wizard.GetComponent<LizardWizard>()!.fireRateInterval = 0.4f;
+            }
             run.T.Frames(1);
             heights.Add(run.Player.transform.Position.Y);
             if (frame % 100 == 99)
@@ -40,6 +45,8 @@ public class ReadyCopiesTests
         Assert.True(ready.Taken >= 20, $"only {ready.Taken} spawns took a copy made ahead");
         Assert.Contains(made.Objects, o => o.Contains("Gold(Clone)/Pickup"));
         Assert.Contains(made.Objects, o => o.Contains("JumpPad(Clone)"));
+        Assert.Contains(made.Objects, o => o.Contains("WizardProjectile(Clone)"));
+        Assert.Contains(made.Objects, o => o.Contains("Bubble(Clone)"));
         Assert.True(made.Gold > 0);
         Assert.Equal(made.Objects, ready.Objects);
         Assert.Equal(made.Heights, ready.Heights);
