@@ -622,8 +622,13 @@ public sealed class GameHost
     // Templates spawned from in this scene that keep copies ready, in the order they were first spawned from.
     private readonly List<Template> readyTemplates = new();
 
+    // Set when a spawn took or wanted a ready copy, cleared by a pass that found every template filled: a quiet
+    // frame then does not read the templates, cold after the draw.
+    internal bool ReadyWanted;
+
     internal void ListReady(Template t)
     {
+        ReadyWanted = true;
         if (t.readyHost == this) return;
         t.readyHost = this;
         readyTemplates.Add(t);
@@ -635,8 +640,10 @@ public sealed class GameHost
     private void MakeReadyCopies()
     {
         if (CopiesThisFrame != 0) { CopiesThisFrame = 0; return; }
+        if (!ReadyWanted) return;
         foreach (var t in readyTemplates)
             if (t.MakeReadyCopies()) return;
+        ReadyWanted = false;
     }
 
     /// <summary>Takes a copied tree into a scene: registration, then Awake/OnEnable of its active parts.</summary>
