@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 
 namespace Flipside.Desktop.Tests;
 
@@ -125,6 +126,35 @@ public sealed class SoundSinkTests : IDisposable
         var (mutedPeak, mutedRms) = Record(0.5, skipSeconds: 1.0);
         output.WriteLine($"after the slider went to 0: RMS {mutedRms:0.0} dBFS, peak {mutedPeak:0.0} dBFS");
         Assert.True(mutedPeak < -60, $"sound still comes out with the music at 0: peak {mutedPeak:0.0} dBFS");
+    }
+
+    [Fact]
+    public void A_sound_first_heard_compiles_no_library_table_of_the_loaded_sounds()
+    {
+        if (!display.Available(output)) return;
+        if (!OnPath("pulseaudio") || !OnPath("pactl"))
+        {
+            output.WriteLine("SKIPPED: pulseaudio and pulseaudio-utils are not installed (.ci/run installs them)");
+            return;
+        }
+        Assert.True(StartServer(), "our PulseAudio server did not start");
+        var dir = Game.TempDir();
+        try
+        {
+            // The menu's music is the first sound the window loads; every later clip goes into the same table.
+            var env = new Dictionary<string, string>(Env) { ["DOTNET_JitDisasmSummary"] = "1", ["FLIPSIDE_VERBOSE"] = "1" };
+            var run = Game.Run(["--frames", "90", "--fixed-dt", "--seed", "3", "--data-dir", Path.Combine(dir, "data"), "--no-browser"], display.Display, env: env);
+            Assert.True(run.ExitCode == 0, run.Stderr);
+            Assert.Contains("audio: play menu-music", run.Stderr);
+            Assert.DoesNotContain("audio: no sound device", run.Stderr);
+            var compiled = run.Stdout.Split('\n');
+            Assert.Contains(compiled, l => l.Contains("JIT compiled Flipside.Desktop.Window.RaylibAudio:"));
+            Assert.DoesNotContain(compiled, l => Regex.IsMatch(l, @"compiled System\.Collections\.Generic\.\w+`\d\[System\.ValueTuple`2\[int,bool\]"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     public void Dispose()

@@ -24,7 +24,12 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public float Volume, Pitch;
     }
 
-    private readonly Dictionary<(int clip, bool reversed), Sound> sounds = new();
+    // A clip's loaded sound, forwards or backwards, by SoundKey: a table of our own, as the runtime's dictionary keyed
+    // by a tuple over a sound of raylib's has no ahead-of-time copy, and a clip first heard mid-run compiled its insert
+    // or its growth in that frame.
+    private sealed class LoadedSound(Sound sound) { public readonly Sound sound = sound; }
+    private readonly KeyedTable<LoadedSound> sounds = new();
+    private static long SoundKey(int clip, bool reversed) => (long)clip << 1 | (reversed ? 1L : 0L);
     private readonly Dictionary<int, Voice> voices = new();
     private readonly List<int> finished = new();
     private int next;
@@ -91,14 +96,15 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     private Sound SoundOf(AudioClip clip, bool reversed)
     {
-        if (sounds.TryGetValue((clip.Id, reversed), out var s)) return s;
+        if (sounds.TryGet(SoundKey(clip.Id, reversed), out var loaded)) return loaded.sound;
+        Sound s;
         var samples = Pcm16(clip.Samples, reversed);
         fixed (short* data = samples)
         {
             var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = (uint)clip.frequency, SampleSize = 16, Channels = 1, Data = data };
             s = Raylib.LoadSoundFromWave(wave); // copies the samples
         }
-        sounds[(clip.Id, reversed)] = s;
+        sounds.Set(SoundKey(clip.Id, reversed), new LoadedSound(s));
         return s;
     }
 
@@ -193,7 +199,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         Raylib.DetachAudioMixedProcessor(&Limit);
         foreach (var v in voices.Values) { Raylib.StopSound(v.Sound); Raylib.UnloadSoundAlias(v.Sound); }
         voices.Clear();
-        foreach (var s in sounds.Values) Raylib.UnloadSound(s);
+        for (int slot = 0; slot < sounds.Slots; slot++)
+            if (sounds.At(slot, out _, out var loaded)) Raylib.UnloadSound(loaded.sound);
         sounds.Clear();
         Raylib.CloseAudioDevice();
     }
