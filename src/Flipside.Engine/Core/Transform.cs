@@ -64,7 +64,7 @@ public sealed class Transform
         set
         {
             if (parent == null) { Pos = value; return; }
-            Matrix3x2.Invert(parent.WorldMatrix(), out var inv);
+            Affine.Invert(parent.WorldMatrix(), out var inv);
             var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
             Pos = new Vector3(p.X, p.Y, value.Z - parent.Position.Z);
             ShapeChanged();

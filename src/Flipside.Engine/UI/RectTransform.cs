@@ -94,7 +94,7 @@ public sealed class RectTransform : Component
         {
             var p = ParentRect;
             if (p == null) { anchoredPosition += value - Position; return; }
-            Matrix3x2.Invert(p.ScreenMatrix(), out var inv);
+            Affine.Invert(p.ScreenMatrix(), out var inv);
             var inParent = Vector2.Transform(value, inv);
             anchoredPosition += inParent - PivotInParent();
         }
@@ -122,7 +122,7 @@ public sealed class RectTransform : Component
     /// <summary>Whether a canvas point falls inside the rectangle.</summary>
     public bool Contains(Vector2 screenPoint)
     {
-        if (!Matrix3x2.Invert(ScreenMatrix(out var size), out var inv)) return false;
+        if (!Affine.Invert(ScreenMatrix(out var size), out var inv)) return false;
         var l = Vector2.Transform(screenPoint, inv);
         var r = RectOf(size);
         return l.X >= r.x && l.X <= r.x + r.width && l.Y >= r.y && l.Y <= r.y + r.height;

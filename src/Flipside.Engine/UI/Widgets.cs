@@ -237,7 +237,7 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
     {
         if (!IsInteractable()) return;
         var rt = GetComponent<RectTransform>();
-        if (rt == null || !Matrix3x2.Invert(rt.ScreenMatrix(), out var inv)) return;
+        if (rt == null || !Affine.Invert(rt.ScreenMatrix(), out var inv)) return;
         var l = Vector2.Transform(p, inv);
         var r = rt.rect;
         float t = direction == SliderDirection.LeftToRight ? (l.X - r.x) / r.width : (l.Y - r.y) / r.height;
