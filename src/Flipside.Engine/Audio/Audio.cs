@@ -140,7 +140,7 @@ public sealed class AudioSource : Component
         if (voice == 0) return;
         Backend.SetVolume(voice, EffectiveVolume);
         Backend.SetPitch(voice, pitchValue);
-        foreach (var s in oneShots) Backend.SetVolume(s.voice, EffectiveVolume);
+        for (int i = 0; i < oneShots.Count; i++) Backend.SetVolume(oneShots[i].voice, EffectiveVolume);
     }
 
     protected internal override void Update()
@@ -166,7 +166,9 @@ public sealed class AudioSource : Component
     protected internal override void OnDisable()
     {
         if (voice != 0) Backend.Stop(voice);
-        foreach (var s in oneShots) Backend.Stop(s.voice);
+        // By index, as the frame tick walks them: the list's enumerator over a tuple has no ahead-of-time copy, and
+        // was compiled in the frame of the first restart, whose unload was its first walk.
+        for (int i = 0; i < oneShots.Count; i++) Backend.Stop(oneShots[i].voice);
         oneShots.Clear();
         voice = 0;
         playingMain = paused = false;
