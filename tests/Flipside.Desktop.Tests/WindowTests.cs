@@ -102,6 +102,27 @@ public class WindowTests
     }
 
     [Fact]
+    public void The_Forges_second_level_shows_a_picture_baked_ahead_not_one_rasterised_in_the_level_ups_draw()
+    {
+        if (!display.Available(output)) return;
+        var dir = Game.TempDir();
+        var dump = Path.Combine(dir, "d.json");
+        var input = Path.Combine(dir, "taps.txt");
+        // 110 strikes, one every second frame: past the 100 clicks of the iron ingot.
+        File.WriteAllLines(input, Enumerable.Range(0, 110).Select(i => $"{10 + 2 * i} key Space"));
+        var r = RunWindow("--scene", "8", "--frames", "240", "--fixed-dt", "--seed", "3", "--input", input, "--data-dir", Path.Combine(dir, "data"), "--dump", dump);
+        Assert.Equal(0, r.ExitCode);
+        using var json = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Contains(json.RootElement.GetProperty("objects").EnumerateArray(),
+            o => o.GetProperty("path").GetString() == "Canvas/Level 2" && o.GetProperty("activeInHierarchy").GetBoolean());
+        var line = json.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetProperty("text").GetString()!)
+            .Single(t => t.StartsWith("window: ") && t.Contains(" frames, median frame time"));
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"(\d+) pictures rasterised while drawing");
+        Assert.True(m.Success, line);
+        Assert.Equal("0", m.Groups[1].Value);
+    }
+
+    [Fact]
     public void Without_fontconfig_the_built_in_font_draws_the_text_after_one_warning()
     {
         if (!display.Available(output)) return;

@@ -51,6 +51,9 @@ public sealed unsafe class Textures : IDisposable
     private readonly List<long> uploadingKeys = new();
     private readonly List<Sprite> missing = new();
     private Task? background;
+    // The bake of pictures the scene holds hidden (the Forge's later levels): not joined by the first frame.
+    private Task? later;
+    private readonly HashSet<int> bakingLater = new();
 
     /// <summary>Texture pixels per sprite pixel: sharper small sprites, bounded memory for big ones.</summary>
     public static float ScaleFor(Sprite s)
@@ -64,6 +67,7 @@ public sealed unsafe class Textures : IDisposable
         if (sprites.TryGetValue(sprite.Id, out var e) && e.ops == sprite.Ops.Count) return e.tex;
         if (e != null && e.tex.Id != 0) Raylib.UnloadTexture(e.tex); // the recipe grew after first use: draw it again
         if (background != null && baking.Contains(sprite.Id)) { background.Wait(); background = null; baking.Clear(); }
+        if (later != null && bakingLater.Contains(sprite.Id)) { later.Wait(); later = null; bakingLater.Clear(); }
         BakedPicture? b;
         lock (bakedLock) baked.Remove(sprite.Id, out b);
         if (b == null || b.ops != sprite.Ops.Count) b = BakeOne(sprite);
@@ -111,6 +115,31 @@ public sealed unsafe class Textures : IDisposable
         var more = Task.Run(() => Bake(list));
         background = earlier == null ? more : Task.WhenAll(earlier, more);
     }
+
+    /// <summary>Rasterises on worker threads the pictures of every object the scene holds, shown or hidden, that no
+    /// bake has yet: a hidden one's first show (a level-up's new piece) then only uploads instead of rasterising a
+    /// big picture in that frame. Called once a scene is loaded, after its first frame is drawn.</summary>
+    public void BakeHiddenInBackground(GameHost host)
+    {
+        var list = new List<Sprite>();
+        var objects = host.AllObjects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var components = objects[i].Components;
+            for (int j = 0; j < components.Count; j++)
+            {
+                var s = components[j] switch { SpriteRenderer r => r.sprite, Image img => img.sprite, ParticleSystem p => p.sprite, _ => null };
+                if (s != null && !sprites.ContainsKey(s.Id) && !baking.Contains(s.Id) && !IsBaked(s.Id) && bakingLater.Add(s.Id)) list.Add(s);
+            }
+        }
+        if (list.Count == 0) return;
+        var earlier = later;
+        var more = Task.Run(() => Bake(list));
+        later = earlier == null ? more : Task.WhenAll(earlier, more);
+    }
+
+    /// <summary>The bake of hidden pictures handed out last (done when nothing is baking).</summary>
+    public Task BakingHidden => later ?? Task.CompletedTask;
 
     /// <summary>The bake handed out last (done when nothing is baking).</summary>
     public Task Baking => background ?? Task.CompletedTask;
@@ -185,7 +214,7 @@ public sealed unsafe class Textures : IDisposable
     {
         missing.Clear();
         foreach (var s in shown)
-            if ((!sprites.TryGetValue(s.Id, out var e) || e.ops != s.Ops.Count) && !IsBaked(s.Id) && !baking.Contains(s.Id) && !missing.Contains(s))
+            if ((!sprites.TryGetValue(s.Id, out var e) || e.ops != s.Ops.Count) && !IsBaked(s.Id) && !baking.Contains(s.Id) && !bakingLater.Contains(s.Id) && !missing.Contains(s))
                 missing.Add(s);
         RasterisedWhileDrawing += missing.Count;
         if (missing.Count > 1) Bake(missing);

@@ -125,6 +125,7 @@ public static class WindowRunner
         // The first frame was updated with the boot; it is drawn whatever that update asked for.
         int frame = 1;
         bool firstDrawn = false;
+        int hiddenBaked = -1;
         try
         {
             while (!firstDrawn || !Raylib.WindowShouldClose() && !host.QuitRequested && (o.Frames == null || frame < o.Frames) && bench?.Done != true)
@@ -165,6 +166,9 @@ public static class WindowRunner
                              $"({(sinceStart - launched.Elapsed).TotalMilliseconds:0} ms of runtime start before it)");
                     fonts.RasteriseTheRest();
                 }
+                // A scene just loaded: what it holds hidden (later levels, closed panels) baked on workers now, so its
+                // first show only uploads.
+                if (host.ScenesLoaded != hiddenBaked) { hiddenBaked = host.ScenesLoaded; renderer.Textures.BakeHiddenInBackground(host); }
             }
             if (o.Screenshot != null && !screenshotTaken)
             {
@@ -178,7 +182,7 @@ public static class WindowRunner
             if (frameTimes.Count > 0)
             {
                 double ft = frameTimes.Median();
-                Log.Info($"window: {frame} frames, median frame time {ft:0.00} ms ({1000 / ft:0.0} fps), median draw {drawTimes.Median():0.000} ms, median update {updateTimes.Median():0.000} ms, median present {presentTimes.Median():0.000} ms (the display's work and the wait for it), median {drawAllocs.Median():0} bytes allocated per draw, {renderer.Textures.Count} textures, {Renderer.Stats.Quads} quads in the last frame over {Renderer.Stats.Pixels} pixels ({Renderer.Stats.Scissored} in a scissor)");
+                Log.Info($"window: {frame} frames, median frame time {ft:0.00} ms ({1000 / ft:0.0} fps), median draw {drawTimes.Median():0.000} ms, median update {updateTimes.Median():0.000} ms, median present {presentTimes.Median():0.000} ms (the display's work and the wait for it), median {drawAllocs.Median():0} bytes allocated per draw, {renderer.Textures.Count} textures, {Renderer.Stats.Quads} quads in the last frame over {Renderer.Stats.Pixels} pixels ({Renderer.Stats.Scissored} in a scissor), {renderer.Textures.RasterisedWhileDrawing} pictures rasterised while drawing");
             }
             Session.Finish(host, o, bench);
         }
