@@ -98,10 +98,13 @@ public sealed unsafe class Textures : IDisposable
         var items = host.Drawables;
         for (int i = 0; i < items.Count; i++)
         {
-            var s = items[i] switch { SpriteRenderer r => r.sprite, Image img => img.sprite, ParticleSystem p => p.sprite, _ => null };
+            var s = SpriteOf(items[i]);
             if (s != null) into.Add(s);
         }
     }
+
+    // The picture a drawable shows, if it is one that shows a picture.
+    private static Sprite? SpriteOf(Component c) => c switch { SpriteRenderer r => r.sprite, Image img => img.sprite, ParticleSystem p => p.sprite, _ => null };
 
     /// <summary>Rasterises the sprites not drawn yet on worker threads while the caller goes on (the window opening).
     /// Called again before the first draw, it adds what has appeared since to the same bake.</summary>
@@ -128,7 +131,7 @@ public sealed unsafe class Textures : IDisposable
             var components = objects[i].Components;
             for (int j = 0; j < components.Count; j++)
             {
-                var s = components[j] switch { SpriteRenderer r => r.sprite, Image img => img.sprite, ParticleSystem p => p.sprite, _ => null };
+                var s = SpriteOf(components[j]);
                 if (s != null && !sprites.ContainsKey(s.Id) && !baking.Contains(s.Id) && !IsBaked(s.Id) && bakingLater.Add(s.Id)) list.Add(s);
             }
         }
@@ -137,9 +140,6 @@ public sealed unsafe class Textures : IDisposable
         var more = Task.Run(() => Bake(list));
         later = earlier == null ? more : Task.WhenAll(earlier, more);
     }
-
-    /// <summary>The bake of hidden pictures handed out last (done when nothing is baking).</summary>
-    public Task BakingHidden => later ?? Task.CompletedTask;
 
     /// <summary>The bake handed out last (done when nothing is baking).</summary>
     public Task Baking => background ?? Task.CompletedTask;

@@ -194,13 +194,16 @@ internal static class ObjectCloner
                     if (f.FieldType.IsValueType && f.FieldType != typeof(object)) continue;
                     if (f.IsDefined(typeof(NonClonedAttribute))) continue;
                     if (KeepsItsValue(f.FieldType)) continue;
-                    list.Add(new CopiedField(f, typeof(EngineObject).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(Transform)));
+                    list.Add(new CopiedField(f, PointsIntoTree(f.FieldType)));
                 }
             var arr = list.ToArray();
             fieldCache[t] = arr;
             return arr;
         }
     }
+
+    // A field of an object, component or transform type: what it holds only the copy's map can change.
+    private static bool PointsIntoTree(Type declared) => typeof(EngineObject).IsAssignableFrom(declared) || declared == typeof(Transform);
 
     /// <summary>
     /// Whether every value a field of this type can hold comes through a copy unchanged (a picture, a clip, a
@@ -209,7 +212,7 @@ internal static class ObjectCloner
     private static bool KeepsItsValue(Type declared)
     {
         if (!declared.IsSealed || declared.IsArray) return false;
-        if (typeof(EngineObject).IsAssignableFrom(declared) || declared == typeof(Transform)) return false;
+        if (PointsIntoTree(declared)) return false;
         if (typeof(ICloneRemappable).IsAssignableFrom(declared)) return false;
         if (declared.IsGenericType)
         {

@@ -610,7 +610,7 @@ public sealed class GameHost
         lateUpdaters.RemoveAll(static c => c.destroyed);
     }
 
-    /// <summary>Copies placed this frame; a frame with none makes one of the templates' copies ahead.</summary>
+    /// <summary>Copies placed this frame; a frame with none fills one template's copies made ahead.</summary>
     internal int CopiesThisFrame;
 
     /// <summary>Templates with copies made ahead keep them ready (tests compare with it off).</summary>
